@@ -1,0 +1,367 @@
+using Boardburst.Platform.Input;
+using Boardburst.Platform.Logging;
+using Boardburst.Platform.Routines;
+using Boardburst.Platform.Storage;
+
+namespace Boardburst.Platform;
+
+/// <summary>
+/// The engine loop and its process-wide state. Both hosts (window and headless) call
+/// <see cref="RunFrame"/> once per frame; the frame runs these steps in order:
+/// <list type="number">
+/// <item>sample input;</item>
+/// <item>fixed steps as the accumulated scaled time allows (bounded): fixed updates, then one physics step each;</item>
+/// <item>per-frame updates, in creation order;</item>
+/// <item>routines, then delayed calls that are due;</item>
+/// <item>late updates;</item>
+/// <item>render (window host only);</item>
+/// <item>end-of-frame waits;</item>
+/// <item>deferred destructions;</item>
+/// <item>the preference store writes out what this frame changed.</item>
+/// </list>
+/// </summary>
+public static class Engine
+{
+    private static readonly List<BehaviourComponent> Behaviours = new();
+    private static readonly List<BehaviourComponent> PendingStarts = new();
+    private static readonly List<(EngineObject Target, double Due)> PendingDestroys = new();
+    private static readonly List<Action<float>> FixedStepHooks = new();
+    private static double _fixedAccumulator;
+
+    internal static RoutineScheduler Routines { get; private set; } = new();
+    internal static DelayedCallScheduler DelayedCalls { get; private set; } = new();
+
+    internal static long FrameCount;
+    internal static float ScaledDelta;
+    internal static float UnscaledDelta;
+    internal static double ScaledTimeExact;
+    internal static double RealTimeExact;
+    internal static double FixedTimeExact;
+    internal static bool InFixedStep;
+    internal static int FixedStepsThisFrame;
+    internal static float FixedDeltaTimeValue = 0.02f;
+    internal static float TimeScaleValue = 1f;
+    internal static int MaxFixedSteps = 8;
+    internal static float MaximumDelta = 1f / 3f;
+
+    internal static int FrameCountOrZero => (int)FrameCount;
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Shutdown"/>.</summary>
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>The step of the frame being run now.</summary>
+    public static FramePhase Phase { get; private set; }
+
+    /// <summary>The options the engine was started with.</summary>
+    public static EngineOptions Options { get; private set; } = new();
+
+    /// <summary>Feeds the pointer and the keys; the host sets it (the headless host uses a scripted source).</summary>
+    public static IInputSource? InputSource { get; set; }
+
+    /// <summary>Called in the render step of every frame, with the frame's unscaled delta.</summary>
+    public static event Action<float>? Rendering;
+
+    /// <summary>Called after the engine has cleared its state on shut-down, for platform services to drop theirs.</summary>
+    public static event Action? Stopped;
+
+    /// <summary>Live behaviour components, in creation order.</summary>
+    public static int BehaviourCount => Behaviours.Count;
+
+    /// <summary>Routines not yet finished.</summary>
+    public static int RoutineCount => Routines.Count;
+
+    /// <summary>
+    /// Clears every process-wide state and starts afresh: an empty main scene, time at 0, the
+    /// log file and the preference store in the persistent data folder.
+    /// </summary>
+    public static void Start(EngineOptions? options = null)
+    {
+        if (IsRunning) Shutdown();
+        Options = options ?? new EngineOptions();
+        ResetState();
+        FixedDeltaTimeValue = Options.FixedDeltaTime > 0 ? Options.FixedDeltaTime : 0.02f;
+        MaxFixedSteps = Math.Max(1, Options.MaxFixedStepsPerFrame);
+        MaximumDelta = Options.MaximumDeltaTime > 0 ? Options.MaximumDeltaTime : 1f / 3f;
+        AppInfo.Configure(Options.DataPath, Options.PersistentDataPath);
+        Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
+        RandomSource.Shared = new RandomSource(Options.RandomSeed ?? Environment.TickCount);
+        if (Options.LogToFile) EngineLog.OpenFile(AppInfo.PersistentDataPath);
+        PreferenceStore.Open(AppInfo.PersistentDataPath);
+        IsRunning = true;
+        _ = Scenes.Active;
+    }
+
+    /// <summary>
+    /// Destroys every object (their destroyed steps run), writes the preference store and closes
+    /// the log file.
+    /// </summary>
+    public static void Shutdown()
+    {
+        if (!IsRunning) return;
+        try
+        {
+            Scenes.Reset();
+            PreferenceStore.Save();
+            Stopped?.Invoke();
+        }
+        finally
+        {
+            IsRunning = false;
+            ResetState();
+            PreferenceStore.Close();
+            EngineLog.CloseFile();
+        }
+    }
+
+    private static void ResetState()
+    {
+        Scenes.Reset();
+        Behaviours.Clear();
+        PendingStarts.Clear();
+        PendingDestroys.Clear();
+        FixedStepHooks.Clear();
+        Routines = new RoutineScheduler();
+        DelayedCalls = new DelayedCallScheduler();
+        FrameCount = 0;
+        ScaledDelta = UnscaledDelta = 0f;
+        ScaledTimeExact = RealTimeExact = FixedTimeExact = 0d;
+        _fixedAccumulator = 0d;
+        InFixedStep = false;
+        FixedStepsThisFrame = 0;
+        TimeScaleValue = 1f;
+        InputSource = null;
+        PlayerInput.Reset();
+        Rendering = null;
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Adds work that runs once per fixed step after the fixed updates (the physics step).</summary>
+    public static void AddFixedStepHook(Action<float> hook) => FixedStepHooks.Add(hook);
+
+    public static void RemoveFixedStepHook(Action<float> hook) => FixedStepHooks.Remove(hook);
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public static void RunFrame(float unscaledDelta)
+    {
+        if (!IsRunning) throw new InvalidOperationException("The engine is not running; call Engine.Start first.");
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
+        try
+        {
+            BeginFrame(unscaledDelta);
+
+            Phase = FramePhase.Input;
+            PlayerInput.Sample(InputSource, FrameCountOrZero);
+
+            Phase = FramePhase.FixedSteps;
+            RunFixedSteps();
+
+            Phase = FramePhase.Update;
+            RunStarts();
+            RunUpdates();
+
+            Phase = FramePhase.Routines;
+            Routines.RunFramePass();
+            DelayedCalls.RunDue();
+
+            Phase = FramePhase.LateUpdate;
+            RunLateUpdates();
+
+            Phase = FramePhase.Render;
+            Rendering?.Invoke(UnscaledDelta);
+
+            Phase = FramePhase.EndOfFrame;
+            Routines.RunEndOfFramePass();
+
+            Phase = FramePhase.Destruction;
+            RunDestructions();
+
+            Phase = FramePhase.StoreWrite;
+            PreferenceStore.EndFrame();
+        }
+        finally
+        {
+            InFixedStep = false;
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private static void BeginFrame(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        unscaledDelta = MathF.Min(unscaledDelta, MaximumDelta);
+        FrameCount++;
+        UnscaledDelta = unscaledDelta;
+        ScaledDelta = unscaledDelta * TimeScaleValue;
+        RealTimeExact += unscaledDelta;
+        ScaledTimeExact += ScaledDelta;
+        FixedStepsThisFrame = 0;
+    }
+
+    private static void RunFixedSteps()
+    {
+        _fixedAccumulator += ScaledDelta;
+        var step = (double)FixedDeltaTimeValue;
+        // A small tolerance so that 0.02 s frames at a 0.02 s step do not lose a step to rounding.
+        while (_fixedAccumulator + 1e-9 >= step)
+        {
+            if (FixedStepsThisFrame >= MaxFixedSteps)
+            {
+                _fixedAccumulator %= step;
+                break;
+            }
+            _fixedAccumulator -= step;
+            FixedStepsThisFrame++;
+            FixedTimeExact += step;
+            InFixedStep = true;
+            try
+            {
+                RunStarts();
+                var count = Behaviours.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    var b = Behaviours[i];
+                    if (!b.Running || (b.Hooks & BehaviourHooks.FixedUpdate) == 0 || !b.Started) continue;
+                    try
+                    {
+                        b.RunFixedUpdate();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e, $"{b} fixed update failed");
+                    }
+                }
+                for (var i = 0; i < FixedStepHooks.Count; i++)
+                    FixedStepHooks[i](FixedDeltaTimeValue);
+            }
+            finally
+            {
+                InFixedStep = false;
+            }
+        }
+        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    private static void RunStarts()
+    {
+        if (PendingStarts.Count == 0) return;
+        // A start may enable further behaviours, which join the end of the list and start in this same pass.
+        for (var i = 0; i < PendingStarts.Count; i++)
+        {
+            var b = PendingStarts[i];
+            if (b.Running && !b.Started) b.RunStart();
+        }
+        PendingStarts.RemoveAll(static b => b.Started || !b.Exists);
+    }
+
+    private static void RunUpdates()
+    {
+        var count = Behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (!b.Running || (b.Hooks & BehaviourHooks.Update) == 0 || !b.Started) continue;
+            try
+            {
+                b.RunUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"{b} update failed");
+            }
+        }
+    }
+
+    private static void RunLateUpdates()
+    {
+        var count = Behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (!b.Running || (b.Hooks & BehaviourHooks.LateUpdate) == 0 || !b.Started) continue;
+            try
+            {
+                b.RunLateUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"{b} late update failed");
+            }
+        }
+    }
+
+    private static void RunDestructions()
+    {
+        if (PendingDestroys.Count > 0)
+        {
+            var now = ScaledTimeExact + 1e-6;
+            // Destroying may ask for more destructions; those run in this same step when due.
+            for (var i = 0; i < PendingDestroys.Count; i++)
+            {
+                var (target, due) = PendingDestroys[i];
+                if (due > now) continue;
+                PendingDestroys[i] = (target, double.NaN);
+                target.DestroyNow();
+            }
+            PendingDestroys.RemoveAll(static p => double.IsNaN(p.Due) || !p.Target.Exists);
+        }
+        Behaviours.RemoveAll(static b => !b.Exists);
+    }
+
+    internal static void Register(BehaviourComponent behaviour)
+    {
+        if (behaviour.Registered) return;
+        behaviour.Registered = true;
+        Behaviours.Add(behaviour);
+    }
+
+    internal static void QueueStart(BehaviourComponent behaviour) => PendingStarts.Add(behaviour);
+
+    internal static void RequestDestroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || !obj.Exists) return;
+        if (!IsRunning)
+        {
+            obj.DestroyNow();
+            return;
+        }
+        if (obj is Transform)
+            throw new InvalidOperationException($"A transform cannot be destroyed on its own; destroy its scene object '{((Transform)obj).Name}'.");
+        if (obj is SceneObject so && !so.IsLive)
+        {
+            // Templates are not part of the frame: they go at once.
+            so.DestroyNow();
+            return;
+        }
+        if (delaySeconds <= 0f)
+        {
+            if (obj is SceneObject s) s.MarkSubtreeDestroyPending();
+            else if (obj is Component c)
+            {
+                c.MarkDestroyPending();
+                c.OnDestroyRequested();
+            }
+        }
+        PendingDestroys.Add((obj, ScaledTimeExact + Math.Max(0f, delaySeconds)));
+    }
+
+    internal static void Guard(BehaviourComponent b, Action action, string step)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"{b} {step} failed");
+        }
+    }
+
+    /// <summary>Destroys every pending object now, outside a frame (used on shut-down and by tests).</summary>
+    internal static void FlushDestructions()
+    {
+        foreach (var (target, _) in PendingDestroys.ToArray())
+            target.DestroyNow();
+        PendingDestroys.Clear();
+        Behaviours.RemoveAll(static b => !b.Exists);
+    }
+}

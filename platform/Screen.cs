@@ -1,0 +1,23 @@
+namespace Boardburst.Platform;
+
+/// <summary>The size of the screen (the window's drawing area) in pixels.</summary>
+public static class Screen
+{
+    public static int Width { get; private set; } = 540;
+
+    public static int Height { get; private set; } = 960;
+
+    /// <summary>Raised after the size has changed, with the new width and height.</summary>
+    public static event Action<int, int>? SizeChanged;
+
+    /// <summary>Set by the host when the window is created or resized.</summary>
+    public static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}×{height} pixels is not possible.");
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        SizeChanged?.Invoke(width, height);
+    }
+}
