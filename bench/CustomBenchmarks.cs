@@ -1,0 +1,24 @@
+namespace Boardburst.Bench;
+
+/// <summary>
+/// Benchmarks that measure whole runs (frames of the engine loop) rather than one operation,
+/// by name. Add an entry here for a new one.
+/// </summary>
+public static class CustomBenchmarks
+{
+    private static readonly Dictionary<string, Func<string[], int>> Entries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["frame"] = FrameLoopBenchmark.Run,
+    };
+
+    public static bool TryRun(string name, string[] args, out int exitCode)
+    {
+        if (Entries.TryGetValue(name, out var run))
+        {
+            exitCode = run(args);
+            return true;
+        }
+        exitCode = 0;
+        return false;
+    }
+}

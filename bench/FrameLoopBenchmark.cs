@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Diagnostics;
+using Boardburst.Platform;
+using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Routines;
+
+namespace Boardburst.Bench;
+
+/// <summary>
+/// The engine loop under a steady load: 1,000 behaviour components (each with an update, a
+/// fixed update and a late update that touch their transform) and 100 routines that wait on
+/// frames, scaled time and a condition. Reports time and bytes allocated per frame over
+/// 10,000 frames, after a warm-up. Steady play must allocate nothing.
+/// </summary>
+public static class FrameLoopBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
+        var dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 });
+
+        var root = new SceneObject("Root");
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("Worker" + i);
+            o.Transform.SetParent(root.Transform);
+            var w = o.AddComponent<Worker>();
+            if (i < 100) w.StartRoutine(w.Loop());
+        }
+
+        host.Step(600); // warm-up: first calls, tiered compilation, list growth
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new double[frames];
+        var total = new Stopwatch();
+        var gen0 = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        total.Start();
+        for (var i = 0; i < frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        total.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var collections = GC.CollectionCount(0) - gen0;
+        Array.Sort(times);
+
+        Console.WriteLine($"frames: {frames}, behaviours: {Engine.BehaviourCount}, routines: {Engine.RoutineCount}");
+        Console.WriteLine($"time per frame: mean {total.Elapsed.TotalMilliseconds / frames:F4} ms, median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms");
+        Console.WriteLine($"allocated: {allocated} B in all, {allocated / (double)frames:F2} B per frame; gen-0 collections: {collections}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return allocated == 0 ? 0 : 1;
+    }
+
+    private sealed class Worker : BehaviourComponent
+    {
+        private static readonly WaitSeconds Short = new(0.05f);
+        private float _phase;
+        private int _ticks;
+
+        protected override void OnUpdate()
+        {
+            _phase += FrameTime.DeltaTime;
+            Transform.LocalPosition = new System.Numerics.Vector3(MathF.Sin(_phase), 0f, 0f);
+        }
+
+        protected override void OnFixedUpdate() => _ticks++;
+
+        protected override void OnLateUpdate() => _phase *= 0.999f;
+
+        public IEnumerator Loop()
+        {
+            var waitTicks = new WaitUntil(() => _ticks % 2 == 0);
+            while (true)
+            {
+                yield return null;
+                yield return Short;
+                yield return waitTicks;
+            }
+        }
+    }
+}
