@@ -1,0 +1,66 @@
+using System.Numerics;
+using Boardburst.Platform.Input;
+
+namespace Boardburst.Platform.Tests.Core;
+
+public sealed class InputTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private sealed class Sampler : BehaviourComponent
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnUpdate()
+        {
+            var p = PlayerInput.PointerPosition;
+            var state = $"{(PlayerInput.PointerDown ? "D" : "-")}{(PlayerInput.PointerHeld ? "H" : "-")}{(PlayerInput.PointerUp ? "U" : "-")}@{p.X},{p.Y}";
+            if (PlayerInput.KeyDown(Key.Space)) state += "+space";
+            Seen.Add(state);
+        }
+    }
+
+    [Fact]
+    public void Scripted_press_move_release_and_keys_arrive_in_their_frames()
+    {
+        var sampler = new SceneObject("s").AddComponent<Sampler>();
+        _engine.Host.Input
+            .Press(2, new Vector2(10, 20))
+            .Move(3, new Vector2(15, 25))
+            .Release(4)
+            .KeyDown(4, Key.Space)
+            .Tap(6, new Vector2(1, 2));
+        _engine.Host.Step(7);
+        Assert.Equal(new[]
+        {
+            "---@0,0",
+            "DH-@10,20",
+            "-H-@15,25",
+            "--U@15,25+space",
+            "---@15,25",
+            "DH-@1,2",
+            "--U@1,2",
+        }, sampler.Seen);
+        Assert.Equal(0, _engine.Host.Input.PendingCount);
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_show_both_edges_and_late_events_are_not_lost()
+    {
+        var sampler = new SceneObject("s").AddComponent<Sampler>();
+        _engine.Host.Step(3);
+        _engine.Host.Input.Press(1, new Vector2(5, 5)).Release(1);
+        _engine.Host.Step();
+        Assert.Equal("D-U@5,5", sampler.Seen[^1]);
+    }
+
+    [Fact]
+    public void Pointer_delta_is_the_motion_since_the_last_frame()
+    {
+        _engine.Host.Input.Press(1, new Vector2(100, 100)).Move(2, new Vector2(130, 90));
+        _engine.Host.Step(2);
+        Assert.Equal(new Vector2(30, -10), PlayerInput.PointerDelta);
+    }
+}

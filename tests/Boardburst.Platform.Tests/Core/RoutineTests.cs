@@ -1,0 +1,222 @@
+using System.Collections;
+using Boardburst.Platform.Routines;
+
+namespace Boardburst.Platform.Tests.Core;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly EngineFixture _engine = new(frameDelta: 0.1f);
+    private readonly Host _host;
+
+    public RoutineTests() => _host = new SceneObject("host").AddComponent<Host>();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void A_one_second_scaled_wait_at_half_speed_resumes_after_two_real_seconds()
+    {
+        FrameTime.TimeScale = 0.5f;
+        var handle = _host.StartRoutine(_host.Wait(new WaitSeconds(1f)));
+        _engine.Host.Step(19);
+        Assert.False(handle.IsDone);
+        _engine.Host.Step();
+        Assert.True(handle.IsDone);
+        Assert.Equal(2f, _host.ResumedAtReal, 4);
+    }
+
+    [Fact]
+    public void A_real_time_wait_ignores_the_time_scale()
+    {
+        FrameTime.TimeScale = 0f;
+        var handle = _host.StartRoutine(_host.Wait(new WaitRealSeconds(0.5f)));
+        _engine.Host.Step(4);
+        Assert.False(handle.IsDone);
+        _engine.Host.Step();
+        Assert.True(handle.IsDone);
+        Assert.Equal(0.5f, _host.ResumedAtReal, 4);
+    }
+
+    [Fact]
+    public void Routines_run_at_once_to_their_first_wait_and_resume_a_frame_later()
+    {
+        var log = new List<string>();
+        _host.StartRoutine(Steps(log));
+        Assert.Equal(new[] { "a" }, log);
+        _engine.Host.Step();
+        Assert.Equal(new[] { "a", "b@1" }, log);
+        _engine.Host.Step();
+        Assert.Equal(new[] { "a", "b@1", "c@2" }, log);
+
+        static IEnumerator Steps(List<string> log)
+        {
+            log.Add("a");
+            yield return null;
+            log.Add($"b@{FrameTime.FrameCount}");
+            yield return null;
+            log.Add($"c@{FrameTime.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Conditions_nested_routines_handles_and_async_operations()
+    {
+        var log = new List<string>();
+        var gate = false;
+        var op = new AsyncOperation();
+        var inner = _host.StartRoutine(_host.Wait(new WaitSeconds(0.6f)));
+        _host.StartRoutine(Outer());
+
+        _engine.Host.Step(2);
+        Assert.Equal(new[] { "nested start" }, log);
+        gate = true;
+        _engine.Host.Step();
+        Assert.Equal(new[] { "nested start", "nested end", "after nested" }, log);
+        _engine.Host.Step(2);
+        Assert.Equal("after nested", log[^1]); // the awaited routine waits until 0.6 s
+        _engine.Host.Step();
+        Assert.True(inner.IsDone);
+        Assert.Equal("after handle", log[^1]);
+        op.ReportProgress(0.5f);
+        _engine.Host.Step(2);
+        Assert.Equal("after handle", log[^1]);
+        op.Complete();
+        _engine.Host.Step();
+        Assert.Equal("after async", log[^1]);
+        Assert.True(inner.IsDone);
+
+        IEnumerator Outer()
+        {
+            yield return Nested();
+            log.Add("after nested");
+            yield return inner;
+            log.Add("after handle");
+            yield return op;
+            log.Add("after async");
+        }
+
+        IEnumerator Nested()
+        {
+            log.Add("nested start");
+            yield return new WaitUntil(() => gate);
+            log.Add("nested end");
+        }
+    }
+
+    [Fact]
+    public void Stopping_one_routine_or_all_of_them()
+    {
+        var a = _host.StartRoutine(_host.Forever());
+        var b = _host.StartRoutine(_host.Forever());
+        var c = _host.StartRoutine(_host.Forever());
+        _host.StopRoutine(a);
+        _engine.Host.Step(2);
+        Assert.True(a.IsDone && a.WasStopped);
+        Assert.False(b.IsDone);
+        Assert.Equal(4, _host.Ticks); // b and c, two frames each
+
+        _host.StopAllRoutines();
+        _engine.Host.Step(2);
+        Assert.True(b.IsDone && c.IsDone);
+        Assert.Equal(4, _host.Ticks);
+    }
+
+    [Fact]
+    public void A_failing_routine_ends_with_its_fault_logged()
+    {
+        using var log = Logging.EngineLog.Capture();
+        var handle = _host.StartRoutine(Failing());
+        _engine.Host.Step();
+        Assert.True(handle.IsDone);
+        Assert.IsType<InvalidOperationException>(handle.Fault);
+        Assert.True(log.ContainsPart(Logging.LogLevel.Error, "Routine of host"));
+
+        static IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_a_disabled_component()
+    {
+        _host.Enabled = false;
+        Assert.Throws<InvalidOperationException>(() => _host.StartRoutine(_host.Forever()));
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_run_after_their_delay_and_can_be_cancelled()
+    {
+        _host.InvokeDelayed(nameof(Host.Ping), 0.25f);
+        _host.InvokeDelayed("Secret", 0.1f);
+        _host.InvokeDelayed(nameof(Host.Ping), 0.5f);
+        Assert.True(_host.IsDelayedPending(nameof(Host.Ping)));
+        _engine.Host.Step(2);
+        Assert.Equal(0, _host.Pings);
+        Assert.Equal(1, _host.Secrets); // private methods are found too
+        _engine.Host.Step();
+        Assert.Equal(1, _host.Pings);
+        Assert.Equal(0.3f, _host.PingedAt, 4);
+
+        _host.CancelDelayed(nameof(Host.Ping));
+        Assert.False(_host.IsDelayedPending());
+        _engine.Host.Step(10);
+        Assert.Equal(1, _host.Pings);
+    }
+
+    [Fact]
+    public void Delayed_calls_follow_scaled_time_and_run_while_the_component_is_disabled()
+    {
+        FrameTime.TimeScale = 0.5f;
+        _host.InvokeDelayed(nameof(Host.Ping), 0.5f);
+        _host.SceneObject.SetActive(false);
+        _engine.Host.Step(9);
+        Assert.Equal(0, _host.Pings);
+        _engine.Host.Step();
+        Assert.Equal(1, _host.Pings);
+    }
+
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("WithArgument")]
+    public void An_unknown_method_name_is_an_error(string name)
+    {
+        var e = Assert.Throws<MissingMethodException>(() => _host.InvokeDelayed(name, 0.1f));
+        Assert.Contains(name, e.Message);
+        Assert.Contains(nameof(Host), e.Message);
+    }
+
+    public sealed class Host : BehaviourComponent
+    {
+        public int Ticks;
+        public int Pings;
+        public int Secrets;
+        public float PingedAt;
+        public float ResumedAtReal = -1f;
+
+        public IEnumerator Wait(object wait)
+        {
+            yield return wait;
+            ResumedAtReal = FrameTime.UnscaledTime;
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+                Ticks++;
+            }
+        }
+
+        public void Ping()
+        {
+            Pings++;
+            PingedAt = FrameTime.Time;
+        }
+
+        public void WithArgument(int value) => Pings += value;
+
+        private void Secret() => Secrets++;
+    }
+}
