@@ -129,9 +129,21 @@ public abstract class BehaviourComponent : Component
         Engine.Guard(this, OnStart, nameof(OnStart));
     }
 
-    internal void RunUpdate() => OnUpdate();
-    internal void RunFixedUpdate() => OnFixedUpdate();
-    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunStep(BehaviourHooks step)
+    {
+        switch (step)
+        {
+            case BehaviourHooks.Update:
+                OnUpdate();
+                break;
+            case BehaviourHooks.FixedUpdate:
+                OnFixedUpdate();
+                break;
+            case BehaviourHooks.LateUpdate:
+                OnLateUpdate();
+                break;
+        }
+    }
 
     /// <summary>Runs an engine-internal hook of a subclass under the engine's error guard.</summary>
     private protected void GuardedCall(Action action, string step) => Engine.Guard(this, action, step);

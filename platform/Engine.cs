@@ -157,14 +157,14 @@ public static class Engine
 
             Phase = FramePhase.Update;
             RunStarts();
-            RunUpdates();
+            RunPass(BehaviourHooks.Update);
 
             Phase = FramePhase.Routines;
             Routines.RunFramePass();
             DelayedCalls.RunDue();
 
             Phase = FramePhase.LateUpdate;
-            RunLateUpdates();
+            RunPass(BehaviourHooks.LateUpdate);
 
             Phase = FramePhase.Render;
             Rendering?.Invoke(UnscaledDelta);
@@ -216,20 +216,7 @@ public static class Engine
             try
             {
                 RunStarts();
-                var count = Behaviours.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    var b = Behaviours[i];
-                    if (!b.Running || (b.Hooks & BehaviourHooks.FixedUpdate) == 0 || !b.Started) continue;
-                    try
-                    {
-                        b.RunFixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        EngineLog.Exception(e, $"{b} fixed update failed");
-                    }
-                }
+                RunPass(BehaviourHooks.FixedUpdate);
                 for (var i = 0; i < FixedStepHooks.Count; i++)
                     FixedStepHooks[i](FixedDeltaTimeValue);
             }
@@ -253,41 +240,31 @@ public static class Engine
         PendingStarts.RemoveAll(static b => b.Started || !b.Exists);
     }
 
-    private static void RunUpdates()
+    /// <summary>One walk over the behaviours for one kind of step, in creation order; a failure is logged and the walk goes on.</summary>
+    private static void RunPass(BehaviourHooks hook)
     {
         var count = Behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = Behaviours[i];
-            if (!b.Running || (b.Hooks & BehaviourHooks.Update) == 0 || !b.Started) continue;
+            if (!b.Running || (b.Hooks & hook) == 0 || !b.Started) continue;
             try
             {
-                b.RunUpdate();
+                b.RunStep(hook);
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, $"{b} update failed");
+                EngineLog.Exception(e, $"{b} {StepName(hook)} failed");
             }
         }
     }
 
-    private static void RunLateUpdates()
+    private static string StepName(BehaviourHooks hook) => hook switch
     {
-        var count = Behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = Behaviours[i];
-            if (!b.Running || (b.Hooks & BehaviourHooks.LateUpdate) == 0 || !b.Started) continue;
-            try
-            {
-                b.RunLateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"{b} late update failed");
-            }
-        }
-    }
+        BehaviourHooks.FixedUpdate => "fixed update",
+        BehaviourHooks.LateUpdate => "late update",
+        _ => "update",
+    };
 
     private static void RunDestructions()
     {
