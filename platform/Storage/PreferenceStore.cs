@@ -220,8 +220,12 @@ public static class PreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
             bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // First run: nothing saved yet.
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
