@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using Boardburst.Platform;
+using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Storage;
+
+namespace Boardburst.Bench.Storage;
+
+/// <summary>
+/// The store's end-of-frame step: with nothing changed it runs every frame and must not
+/// allocate; after a change it replaces the file on disk.
+/// </summary>
+[MemoryDiagnoser]
+public class PreferenceStoreBenchmarks
+{
+    private string _folder = "";
+    private HeadlessHost? _host;
+    private int _value;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "boardburst-bench-prefs-" + Guid.NewGuid().ToString("N"));
+        _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _folder, LogToFile = false });
+        for (var i = 0; i < 20; i++) PreferenceStore.SetInt("key" + i, i);
+        PreferenceStore.SetFloat("volume", 0.75f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Description = "EndFrame, nothing changed")]
+    public void EndFrameUnchanged() => PreferenceStore.EndFrame();
+
+    [Benchmark(Description = "Set unchanged value + EndFrame")]
+    public void SetSameValue()
+    {
+        PreferenceStore.SetInt("key3", 3);
+        PreferenceStore.EndFrame();
+    }
+
+    [Benchmark(Description = "Set + atomic write of 21 keys")]
+    public void SetAndWrite() => PreferenceStore.SetInt("coins", ++_value);
+}
