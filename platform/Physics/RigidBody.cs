@@ -22,6 +22,8 @@ public sealed class RigidBody : Component
     [SceneField] private bool _useGravity = true;
     [SceneField] private bool _isKinematic;
     [SceneField] private FrozenAxes _frozen;
+    [SceneField] private float _linearDamping;
+    [SceneField] private float _angularDamping = 0.05f;
 
     private JBody? _body;
     private WorldState? _state;
@@ -82,6 +84,41 @@ public sealed class RigidBody : Component
             _frozen = value & FrozenAxes.All;
             if (_body is not null) _body.AllowedMotion = ToAllowedMotion(_frozen);
         }
+    }
+
+    /// <summary>
+    /// Share of the linear velocity lost per second of simulation (0: none, the default). Applied
+    /// per fixed step as rate × step length, so it holds for the step length in force when set.
+    /// </summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = NonNegative(value, nameof(LinearDamping));
+            if (_body is not null) ApplyDamping();
+        }
+    }
+
+    /// <summary>Share of the angular velocity lost per second of simulation (default 0.05); see <see cref="LinearDamping"/>.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = NonNegative(value, nameof(AngularDamping));
+            if (_body is not null) ApplyDamping();
+        }
+    }
+
+    private static float NonNegative(float value, string name) =>
+        value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Damping must be zero or more.");
+
+    private void ApplyDamping()
+    {
+        // The library damps once per world step by a factor in [0, 1].
+        var dt = FrameTime.FixedDeltaTime;
+        _body!.Damping = (Math.Clamp(_linearDamping * dt, 0f, 1f), Math.Clamp(_angularDamping * dt, 0f, 1f));
     }
 
     /// <summary>Linear velocity in world units per second.</summary>
@@ -199,6 +236,7 @@ public sealed class RigidBody : Component
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = ToAllowedMotion(_frozen);
         _body = body;
+        ApplyDamping();
         _syncedVersion = Transform.Version;
         _state.AddBody(this);
         RefreshColliders();
