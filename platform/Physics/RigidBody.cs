@@ -12,7 +12,7 @@ namespace Boardburst.Platform.Physics;
 /// </summary>
 /// <remarks>
 /// Code may still move the transform: the body is teleported there before the next step, keeping
-/// its velocity. A kinematic body is moved only that way, and pushes dynamic ones. Removing the
+/// its velocity. Removing the
 /// component (destroying it) stops the object where it is, at once; its colliders then follow
 /// the transform like those of any object without a rigid body.
 /// </remarks>
@@ -57,7 +57,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>A kinematic body ignores forces and contacts and moves only where code puts its transform.</summary>
+    /// <summary>
+    /// A kinematic body ignores forces and contacts: it moves where code puts its transform, or by
+    /// a velocity that code gives it, and pushes dynamic bodies out of its way.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -304,7 +307,9 @@ public sealed class RigidBody : Component
     internal void AfterStep()
     {
         var body = _body!;
-        if (_isKinematic || !body.IsActive) return;
+        if (!body.IsActive) return;
+        // A kinematic body moves itself only when code gave it a velocity; otherwise its transform leads.
+        if (_isKinematic && body.Velocity.LengthSquared() == 0f && body.AngularVelocity.LengthSquared() == 0f) return;
         var transform = Transform;
         transform.SetPositionAndRotation(body.Position.ToNumerics(), body.Orientation.ToNumerics());
         _syncedVersion = transform.Version;

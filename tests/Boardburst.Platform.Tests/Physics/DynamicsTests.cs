@@ -212,6 +212,51 @@ public sealed class DynamicsTests
         Assert.Single(PhysicsWorld.OverlapSphere(copy.Transform.Position, 0.5f));
     }
 
+    [Fact]
+    public void Physics_runs_again_after_the_engine_restarts_with_default_gravity()
+    {
+        using (var first = new PhysicsScene())
+        {
+            PhysicsWorld.Gravity = Vector3.Zero;
+            var still = DropBox("still", new Vector3(0, 5, 0));
+            first.FixedSteps(10);
+            Assert.Equal(5f, still.Transform.Position.Y, 4);
+        }
+
+        using var second = new PhysicsScene();
+        Assert.Equal(PhysicsWorld.DefaultGravity, PhysicsWorld.Gravity);
+        // Nothing of the old run is left in the world.
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f));
+        var falling = DropBox("falling", new Vector3(0, 5, 0));
+        second.FixedSteps(10);
+        Assert.True(falling.Transform.Position.Y < 4.9f, $"y {falling.Transform.Position.Y}: the step did not run");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_where_code_puts_it_or_by_its_velocity_and_pushes_dynamic_ones()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), 10);
+        var crate = DropBox("crate", new Vector3(2, 0.5f, 0));
+        var pusher = DropBox("pusher", new Vector3(0, 0.5f, 0));
+        pusher.IsKinematic = true;
+        pusher.AddForce(new Vector3(0, 1000, 0), ForceKind.Impulse); // ignored
+
+        scene.FixedSteps(20);
+        Assert.Equal(new Vector3(0, 0.5f, 0), pusher.Transform.Position);
+
+        pusher.Velocity = new Vector3(2, 0, 0);
+        scene.FixedSteps(50);
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 2.9f, $"crate at {crate.Transform.Position.X}");
+
+        pusher.Velocity = Vector3.Zero;
+        pusher.Transform.Position = new Vector3(-10, 0.5f, 0);
+        scene.FixedSteps(1);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, out var hit, 10f, 1));
+        Assert.Same(pusher.SceneObject, hit.SceneObject);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
