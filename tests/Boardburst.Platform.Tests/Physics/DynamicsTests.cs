@@ -33,6 +33,10 @@ public sealed class DynamicsTests
 
         scene.FixedSteps(50);
         Assert.Equal(p.Y, body.Transform.Position.Y, 2);
+        // At rest (and likely asleep) it is still found where it lies.
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0.3f, 5, -0.2f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(body.SceneObject, hit.SceneObject);
+        Assert.InRange(hit.Point.Y, 0.98f, 1.02f);
     }
 
     [Fact]

@@ -85,6 +85,20 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_ray_that_starts_inside_a_collider_hits_it_at_its_origin()
+    {
+        using var scene = new PhysicsScene();
+        var (_, high, _, _) = Column();
+
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0.5f, 6.05f, 0), -Vector3.UnitY, out var hit, 100f, 1 << Board));
+
+        Assert.Same(high, hit.Collider);
+        Assert.Equal(0f, hit.Distance);
+        Assert.Equal(new Vector3(0.5f, 6.05f, 0), hit.Point);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0.5f, 6.05f, 0), Vector3.Zero, 100f, 1 << Board));
+    }
+
+    [Fact]
     public void Overlap_finds_exactly_the_colliders_within_its_radius_on_its_mask()
     {
         using var scene = new PhysicsScene();
