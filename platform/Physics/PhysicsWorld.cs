@@ -102,8 +102,6 @@ public static class PhysicsWorld
     /// <summary>The world of this engine run, created (and hooked into the fixed step) on first use.</summary>
     internal static WorldState Ensure() => Current ?? (_state = new WorldState(Engine.Options, _gravity));
 
-    internal static WorldState? State => Current;
-
     private static void OnEngineStopped()
     {
         Drop();

@@ -261,6 +261,34 @@ public sealed class DynamicsTests
         Assert.Same(pusher.SceneObject, hit.SceneObject);
     }
 
+    [Fact]
+    public void Bodies_and_colliders_leave_nothing_behind_in_the_world_once_gone()
+    {
+        using var scene = new PhysicsScene();
+        var state = PhysicsWorld.Ensure();
+        var emptyCount = state.World.RigidBodies.Count; // the library keeps a body of its own
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 10; i++)
+        {
+            var fragment = DropBox("fragment " + i, new Vector3(i * 2, 5, 0));
+            fragment.SceneObject.AddComponent<SphereCollider>(); // two shapes on one body
+            objects.Add(fragment.SceneObject);
+            objects.Add(PhysicsScene.Sphere("coin " + i, new Vector3(i * 2, 9, 0), 0.3f, 13).SceneObject);
+        }
+        Assert.Equal((10, 10, emptyCount + 20), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        scene.FixedSteps(5);
+
+        // Bodies removed: their colliders stay as plain ones.
+        foreach (var obj in objects)
+            if (obj.GetComponent<RigidBody>() is { } body) EngineObject.Destroy(body);
+        Assert.Equal((0, 30, emptyCount + 30), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+
+        foreach (var obj in objects) EngineObject.Destroy(obj);
+        scene.Host.Step();
+        Assert.Equal((0, 0, emptyCount), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        Assert.Empty(PhysicsWorld.OverlapSphere(Vector3.Zero, 100f));
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
