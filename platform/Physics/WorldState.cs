@@ -1,0 +1,184 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Boardburst.Platform.Physics;
+
+/// <summary>
+/// The physics library's world for one run of the engine, with the components that live in it.
+/// Created when the first physics component goes live, dropped when the engine stops.
+/// </summary>
+internal sealed class WorldState : IDisposable
+{
+    private readonly List<Collider> _followers = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private int _queryMask;
+
+    public WorldState(EngineOptions options, Vector3 gravity)
+    {
+        Options = options;
+        World = new World
+        {
+            Gravity = gravity.ToJ(),
+            // The fixed step is longer than the library's recommended 1/60 s: two substeps keep stacks steady.
+            SubstepCount = 2,
+            AllowDeactivation = true,
+        };
+        _rayFilter = AcceptForRay;
+        Hook = Step;
+        Engine.AddFixedStepHook(Hook);
+    }
+
+    public World World { get; }
+
+    /// <summary>The options of the engine run this world belongs to.</summary>
+    public EngineOptions Options { get; }
+
+    public Action<float> Hook { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+
+    public int FollowerCount => _followers.Count;
+
+    // ---- membership (swap-remove; each member keeps its index) ----
+
+    public void AddFollower(Collider collider)
+    {
+        collider.FollowerIndex = _followers.Count;
+        _followers.Add(collider);
+    }
+
+    public void RemoveFollower(Collider collider)
+    {
+        var i = collider.FollowerIndex;
+        if (i < 0 || i >= _followers.Count || !ReferenceEquals(_followers[i], collider)) return;
+        var last = _followers.Count - 1;
+        _followers[i] = _followers[last];
+        _followers[i].FollowerIndex = i;
+        _followers.RemoveAt(last);
+        collider.FollowerIndex = -1;
+    }
+
+    public void AddBody(RigidBody body)
+    {
+        body.ListIndex = _bodies.Count;
+        _bodies.Add(body);
+    }
+
+    public void RemoveBody(RigidBody body)
+    {
+        var i = body.ListIndex;
+        if (i < 0 || i >= _bodies.Count || !ReferenceEquals(_bodies[i], body)) return;
+        var last = _bodies.Count - 1;
+        _bodies[i] = _bodies[last];
+        _bodies[i].ListIndex = i;
+        _bodies.RemoveAt(last);
+        body.ListIndex = -1;
+    }
+
+    // ---- the fixed step ----
+
+    /// <summary>
+    /// One physics step: colliders moved by code take their transforms' placement, bodies moved
+    /// by code are teleported, the world steps, and moving bodies write their placement back.
+    /// </summary>
+    private void Step(float dt)
+    {
+        if (IsDisposed) return;
+        for (var i = 0; i < _followers.Count; i++)
+            _followers[i].FollowTransform();
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].BeforeStep();
+        World.Step(dt, multiThread: false);
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].AfterStep();
+    }
+
+    // ---- queries ----
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
+    {
+        hit = default;
+        var lengthSquared = direction.LengthSquared();
+        if (!(lengthSquared > 1e-12f) || !(maxDistance > 0f) || layerMask == 0) return false;
+        var unit = direction / MathF.Sqrt(lengthSquared);
+        var maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        _queryMask = layerMask;
+        if (!World.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _rayFilter, null, out var proxy, out var normal, out var lambda))
+            return false;
+        var shape = (ColliderShape)proxy!;
+        hit = new RayHit(shape.Owner, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    private bool AcceptForRay(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && OnMask(shape, _queryMask);
+
+    private static bool OnMask(ColliderShape shape, int layerMask) => (layerMask & (1 << shape.Owner.SceneObject.Layer)) != 0;
+
+    /// <summary>Colliders that touch the sphere, in the order the library's tree reports them.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, int layerMask, Span<Collider> into, List<Collider>? list)
+    {
+        if (layerMask == 0 || !float.IsFinite(radius) || radius < 0f) return 0;
+        // A zero radius is a point test; the support function needs a positive size.
+        var r = MathF.Max(radius, 1e-5f);
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var extent = new Vector3(r);
+        var box = new JBoundingBox((centre - extent).ToJ(), (centre + extent).ToJ());
+        World.DynamicTree.Query(ref sink, in box);
+
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var count = 0;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape shape || !OnMask(shape, layerMask)) continue;
+            var body = shape.RigidBody;
+            var orientation = body.Orientation;
+            var position = body.Position - centre.ToJ();
+            if (!NarrowPhase.Overlap(in sphere, in shape, in orientation, in position)) continue;
+            if (list is not null)
+            {
+                list.Add(shape.Owner);
+                count++;
+            }
+            else if (count < into.Length)
+            {
+                into[count++] = shape.Owner;
+            }
+            else
+            {
+                break;
+            }
+        }
+        _candidates.Clear();
+        return count;
+    }
+
+    private readonly struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> _into;
+
+        public ProxySink(List<IDynamicTreeProxy> into) => _into = into;
+
+        public void Add(in IDynamicTreeProxy item) => _into.Add(item);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Engine.RemoveFixedStepHook(Hook);
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].ListIndex = -1;
+        for (var i = 0; i < _followers.Count; i++) _followers[i].FollowerIndex = -1;
+        _bodies.Clear();
+        _followers.Clear();
+        World.Dispose();
+    }
+}

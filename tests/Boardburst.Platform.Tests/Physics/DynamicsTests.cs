@@ -1,0 +1,298 @@
+using System.Numerics;
+using Boardburst.Platform.Physics;
+
+namespace Boardburst.Platform.Tests.Physics;
+
+public sealed class DynamicsTests
+{
+    private static RigidBody DropBox(string name, Vector3 position, float size = 1f)
+    {
+        var box = PhysicsScene.Box(name, position, new Vector3(size), 0);
+        return box.SceneObject.AddComponent<RigidBody>();
+    }
+
+    [Fact]
+    public void A_box_dropped_onto_the_floor_comes_to_rest_on_it()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), 10); // top at y 0
+        var body = DropBox("crate", new Vector3(0.3f, 3f, -0.2f));
+
+        scene.FixedSteps(10);
+        Assert.True(body.Transform.Position.Y < 3f, "gravity pulls it down");
+        Assert.True(body.Velocity.Y < -1f);
+
+        scene.FixedSteps(150);
+        var p = body.Transform.Position;
+        Assert.InRange(p.Y, 0.48f, 0.52f);
+        Assert.Equal(0.3f, p.X, 2);
+        Assert.Equal(-0.2f, p.Z, 2);
+        Assert.True(body.Velocity.Length() < 0.05f, $"velocity {body.Velocity}");
+        // It lies flat: its up axis still points up.
+        Assert.True(Vector3.Dot(body.Transform.Up, Vector3.UnitY) > 0.999f);
+
+        scene.FixedSteps(50);
+        Assert.Equal(p.Y, body.Transform.Position.Y, 2);
+        // At rest (and likely asleep) it is still found where it lies.
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0.3f, 5, -0.2f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(body.SceneObject, hit.SceneObject);
+        Assert.InRange(hit.Point.Y, 0.98f, 1.02f);
+    }
+
+    [Fact]
+    public void Gravity_can_be_switched_off_per_body_and_changed_for_the_world()
+    {
+        using var scene = new PhysicsScene();
+        var floating = DropBox("floating", new Vector3(0, 5, 0));
+        floating.UseGravity = false;
+        var falling = DropBox("falling", new Vector3(10, 5, 0));
+
+        scene.FixedSteps(25); // half a second
+        Assert.Equal(5f, floating.Transform.Position.Y, 4);
+        Assert.Equal(5f - 0.5f * 9.81f * 0.25f, falling.Transform.Position.Y, 0);
+
+        PhysicsWorld.Gravity = new Vector3(0, 9.81f, 0);
+        var before = falling.Velocity.Y;
+        scene.FixedSteps(10);
+        Assert.True(falling.Velocity.Y > before + 1.5f, $"{before} -> {falling.Velocity.Y}");
+    }
+
+    [Fact]
+    public void An_explosion_pushes_twenty_fragments_outward_and_upward_with_z_fixed()
+    {
+        using var scene = new PhysicsScene();
+        const float z = 3f;
+        var board = new SceneObject("board");
+        board.Transform.Position = new Vector3(0, 10, z);
+        // The centre sits a little behind the board, so every push has a part along z that the freeze must hold back.
+        var centre = new Vector3(0, 10, z - 0.5f);
+        var fragments = new List<(RigidBody Body, Vector3 Start)>();
+        for (var row = 0; row < 4; row++)
+        for (var col = 0; col < 5; col++)
+        {
+            var obj = new SceneObject($"fragment {row},{col}");
+            obj.Transform.SetParent(board.Transform, false);
+            // A 5 × 4 grid of 0.36 × 0.16 pieces with small gaps, centred on the board.
+            obj.Transform.LocalPosition = new Vector3((col - 2) * 0.4f, (row - 1.5f) * 0.2f, 0);
+            obj.AddComponent<BoxCollider>().Size = new Vector3(0.36f, 0.16f, 0.3f);
+            fragments.Add((null!, obj.Transform.Position));
+        }
+
+        for (var i = 0; i < fragments.Count; i++)
+        {
+            var obj = board.Transform.GetChild(i).SceneObject;
+            var body = obj.AddComponent<RigidBody>();
+            body.Frozen = FrozenAxes.PositionZ;
+            body.AddExplosionForce(300f, centre, 3f, 1f);
+            fragments[i] = (body, fragments[i].Start);
+        }
+
+        scene.FixedSteps(15);
+
+        foreach (var (body, start) in fragments)
+        {
+            var p = body.Transform.Position;
+            var moved = p - start;
+            Assert.True(moved.Y > 0.3f, $"{body.Name} rose by {moved.Y}");
+            if (MathF.Abs(start.X) > 0.1f)
+                Assert.True(MathF.Sign(moved.X) == MathF.Sign(start.X) && MathF.Abs(moved.X) > 0.2f, $"{body.Name} moved {moved.X} sideways from x {start.X}");
+            Assert.Equal(z, p.Z, 4);
+            Assert.Equal(0f, body.Velocity.Z, 4);
+        }
+        // Pieces out on the edges fly farther sideways than pieces next to the centre.
+        var edge = fragments.Where(f => MathF.Abs(f.Start.X) > 0.7f).Average(f => MathF.Abs(f.Body.Transform.Position.X - f.Start.X));
+        var near = fragments.Where(f => MathF.Abs(f.Start.X) is > 0.1f and < 0.5f).Average(f => MathF.Abs(f.Body.Transform.Position.X - f.Start.X));
+        Assert.True(edge > near, $"edge {edge}, near {near}");
+    }
+
+    [Theory]
+    // body position, centre, radius, lift, expected push
+    [InlineData(2f, 0f, 0f, 4f, 0f, 5f, 0f, 0f)]   // half-way out: half the magnitude, straight away
+    [InlineData(4f, 0f, 0f, 4f, 0f, 0f, 0f, 0f)]   // at the edge: nothing
+    [InlineData(5f, 0f, 0f, 4f, 0f, 0f, 0f, 0f)]   // beyond: nothing
+    [InlineData(5f, 0f, 0f, 0f, 0f, 10f, 0f, 0f)]  // no radius: full strength everywhere
+    [InlineData(2f, 0f, 0f, 4f, 2f, 3.5355339f, 3.5355339f, 0f)] // lifted by 2: tipped 45° up, strength from the real centre
+    [InlineData(0f, 0f, 0f, 4f, 0f, 0f, 10f, 0f)]  // at the centre: straight up
+    public void Explosion_push_has_linear_falloff_and_lift(float x, float y, float zz, float radius, float lift, float ex, float ey, float ez)
+    {
+        var push = Explosion.PushOn(new Vector3(x, y, zz), 10f, Vector3.Zero, radius, lift);
+        Assert.Equal(ex, push.X, 4);
+        Assert.Equal(ey, push.Y, 4);
+        Assert.Equal(ez, push.Z, 4);
+    }
+
+    [Fact]
+    public void Forces_and_impulses_change_the_velocity_by_their_measure()
+    {
+        using var scene = new PhysicsScene();
+        var body = DropBox("probe", new Vector3(0, 50, 0));
+        body.UseGravity = false;
+        body.Mass = 2f;
+
+        body.AddForce(new Vector3(4, 0, 0), ForceKind.Impulse);
+        Assert.Equal(2f, body.Velocity.X, 4);
+        body.AddForce(new Vector3(100, 0, 0)); // one fixed step of 0.02 s: +1 m/s at 2 kg
+        Assert.Equal(3f, body.Velocity.X, 4);
+
+        // Off the centre the same push also turns the body.
+        body.AddForceAtPosition(new Vector3(0, 0, 2), body.Transform.Position + new Vector3(0.5f, 0, 0), ForceKind.Impulse);
+        Assert.Equal(1f, body.Velocity.Z, 4);
+        Assert.True(body.AngularVelocity.Length() > 0.1f);
+
+        body.IsKinematic = true;
+        body.AddForce(new Vector3(100, 0, 0), ForceKind.Impulse);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Fact]
+    public void Removing_a_rigid_body_stops_the_fragment_where_it_is()
+    {
+        using var scene = new PhysicsScene();
+        var body = DropBox("fragment", new Vector3(0, 20, 0), 0.5f);
+        body.Velocity = new Vector3(3, 2, 0);
+        scene.FixedSteps(20);
+        var obj = body.SceneObject;
+        var where = obj.Transform.Position;
+        var turn = obj.Transform.Rotation;
+
+        EngineObject.Destroy(body);
+        Assert.False(body.IsInWorld);
+        scene.FixedSteps(30);
+
+        Assert.Equal(where, obj.Transform.Position);
+        Assert.Equal(turn, obj.Transform.Rotation);
+        Assert.False(EngineObject.IsAlive(body));
+        // Its collider stays, now a plain one that follows the transform.
+        var collider = obj.GetComponent<BoxCollider>()!;
+        Assert.True(collider.IsInWorld);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.Equal(new Collider[] { collider }, PhysicsWorld.OverlapSphere(where, 0.1f));
+        obj.Transform.Position = new Vector3(0, 0, 0);
+        scene.FixedSteps(1);
+        Assert.Equal(new Collider[] { collider }, PhysicsWorld.OverlapSphere(Vector3.Zero, 0.1f));
+
+        // A body without a collider leaves nothing behind.
+        var bare = new SceneObject("bare");
+        bare.Transform.Position = new Vector3(5, 5, 5);
+        var bareBody = bare.AddComponent<RigidBody>();
+        scene.FixedSteps(5);
+        Assert.True(bare.Transform.Position.Y < 5f);
+        var stopped = bare.Transform.Position;
+        EngineObject.Destroy(bareBody);
+        scene.FixedSteps(5);
+        Assert.Equal(stopped, bare.Transform.Position);
+        Assert.Empty(PhysicsWorld.OverlapSphere(stopped, 1f));
+    }
+
+    [Fact]
+    public void A_body_follows_its_transform_when_code_moves_it_and_rigid_body_copies_keep_their_settings()
+    {
+        using var scene = new PhysicsScene();
+        var template = SceneObject.CreateTemplate("piece");
+        template.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = template.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.Mass = 3f;
+        rb.Frozen = FrozenAxes.PositionZ | FrozenAxes.Rotation;
+
+        var copy = SceneObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        var body = copy.GetComponent<RigidBody>()!;
+        Assert.True(body.IsInWorld);
+        Assert.Equal((false, 3f, FrozenAxes.PositionZ | FrozenAxes.Rotation), (body.UseGravity, body.Mass, body.Frozen));
+        Assert.Same(body, copy.GetComponent<SphereCollider>()!.AttachedRigidBody);
+
+        body.Velocity = new Vector3(1, 0, 1); // z is frozen
+        scene.FixedSteps(50);
+        Assert.Equal(new Vector3(2, 2, 3), copy.Transform.Position, new Vector3Comparer(1e-3f));
+
+        copy.Transform.Position = new Vector3(-5, 0, 3);
+        scene.FixedSteps(1);
+        Assert.Equal(-5f + 0.02f, copy.Transform.Position.X, 3);
+
+        // Deactivating takes the body out of the world; activating brings it back where the object is.
+        copy.SetActive(false);
+        Assert.Empty(PhysicsWorld.OverlapSphere(copy.Transform.Position, 0.5f));
+        copy.SetActive(true);
+        Assert.Single(PhysicsWorld.OverlapSphere(copy.Transform.Position, 0.5f));
+    }
+
+    [Fact]
+    public void Physics_runs_again_after_the_engine_restarts_with_default_gravity()
+    {
+        using (var first = new PhysicsScene())
+        {
+            PhysicsWorld.Gravity = Vector3.Zero;
+            var still = DropBox("still", new Vector3(0, 5, 0));
+            first.FixedSteps(10);
+            Assert.Equal(5f, still.Transform.Position.Y, 4);
+        }
+
+        using var second = new PhysicsScene();
+        Assert.Equal(PhysicsWorld.DefaultGravity, PhysicsWorld.Gravity);
+        // Nothing of the old run is left in the world.
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f));
+        var falling = DropBox("falling", new Vector3(0, 5, 0));
+        second.FixedSteps(10);
+        Assert.True(falling.Transform.Position.Y < 4.9f, $"y {falling.Transform.Position.Y}: the step did not run");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_where_code_puts_it_or_by_its_velocity_and_pushes_dynamic_ones()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), 10);
+        var crate = DropBox("crate", new Vector3(2, 0.5f, 0));
+        var pusher = DropBox("pusher", new Vector3(0, 0.5f, 0));
+        pusher.IsKinematic = true;
+        pusher.AddForce(new Vector3(0, 1000, 0), ForceKind.Impulse); // ignored
+
+        scene.FixedSteps(20);
+        Assert.Equal(new Vector3(0, 0.5f, 0), pusher.Transform.Position);
+
+        pusher.Velocity = new Vector3(2, 0, 0);
+        scene.FixedSteps(50);
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 2.9f, $"crate at {crate.Transform.Position.X}");
+
+        pusher.Velocity = Vector3.Zero;
+        pusher.Transform.Position = new Vector3(-10, 0.5f, 0);
+        scene.FixedSteps(1);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, out var hit, 10f, 1));
+        Assert.Same(pusher.SceneObject, hit.SceneObject);
+    }
+
+    [Fact]
+    public void Bodies_and_colliders_leave_nothing_behind_in_the_world_once_gone()
+    {
+        using var scene = new PhysicsScene();
+        var state = PhysicsWorld.Ensure();
+        var emptyCount = state.World.RigidBodies.Count; // the library keeps a body of its own
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 10; i++)
+        {
+            var fragment = DropBox("fragment " + i, new Vector3(i * 2, 5, 0));
+            fragment.SceneObject.AddComponent<SphereCollider>(); // two shapes on one body
+            objects.Add(fragment.SceneObject);
+            objects.Add(PhysicsScene.Sphere("coin " + i, new Vector3(i * 2, 9, 0), 0.3f, 13).SceneObject);
+        }
+        Assert.Equal((10, 10, emptyCount + 20), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        scene.FixedSteps(5);
+
+        // Bodies removed: their colliders stay as plain ones.
+        foreach (var obj in objects)
+            if (obj.GetComponent<RigidBody>() is { } body) EngineObject.Destroy(body);
+        Assert.Equal((0, 30, emptyCount + 30), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+
+        foreach (var obj in objects) EngineObject.Destroy(obj);
+        scene.Host.Step();
+        Assert.Equal((0, 0, emptyCount), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        Assert.Empty(PhysicsWorld.OverlapSphere(Vector3.Zero, 100f));
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

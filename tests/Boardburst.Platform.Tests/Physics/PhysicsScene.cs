@@ -1,0 +1,57 @@
+using System.Numerics;
+using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Physics;
+
+namespace Boardburst.Platform.Tests.Physics;
+
+/// <summary>A fresh headless engine and helpers that place colliders in it.</summary>
+internal sealed class PhysicsScene : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "boardburst-physics-" + Guid.NewGuid().ToString("N"));
+
+    public PhysicsScene()
+    {
+        Host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 7 });
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Runs frames until <paramref name="fixedSteps"/> fixed steps have passed (0.02 s each).</summary>
+    public void FixedSteps(int fixedSteps)
+    {
+        var before = FrameTime.FixedTime;
+        var target = before + fixedSteps * FrameTime.FixedDeltaTime - 1e-4f;
+        while (FrameTime.FixedTime < target) Host.Step();
+    }
+
+    public static BoxCollider Box(string name, Vector3 position, Vector3 size, int layer = 0)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = position;
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
+    }
+
+    public static SphereCollider Sphere(string name, Vector3 position, float radius, int layer = 0)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = position;
+        var sphere = obj.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        return sphere;
+    }
+
+    public static int Mask(params int[] layers)
+    {
+        var mask = 0;
+        foreach (var l in layers) mask |= 1 << l;
+        return mask;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
