@@ -10,7 +10,8 @@ namespace Boardburst.Platform.Tweening;
 /// The resolution is the number of straight pieces each segment is measured with; the length
 /// table built from them is what spaces the walk evenly. The end segments use their end point
 /// twice as the outer control point. Consecutive equal points make a segment of length zero,
-/// which the walk simply skips.
+/// which the walk simply skips (a path tween whose first point is where the object stands
+/// is the common case).
 /// </remarks>
 public sealed class CatmullRomPath
 {
@@ -107,6 +108,8 @@ public sealed class CatmullRomPath
         var p2 = _points[segment + 1];
         if (u <= 0f) return p1;
         if (u >= 1f) return p2;
+        // A repeated point is a stop, not a loop: the cubic would swing out and back between equal ends.
+        if (p1 == p2) return p1;
         var p0 = segment > 0 ? _points[segment - 1] : p1;
         var p3 = segment + 2 < _points.Length ? _points[segment + 2] : p2;
         var u2 = u * u;

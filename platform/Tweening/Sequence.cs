@@ -97,6 +97,8 @@ public sealed class Sequence : Tween
     {
         if (restarted)
         {
+            // The frame crossed the end of a lap: finish that lap first, so its late parts and callbacks are not skipped.
+            if (_lastPosition >= 0f) PlayForwards(Duration);
             // Put every started part back to its start, latest first, so earlier parts win.
             for (var i = _parts.Count - 1; i >= 0; i--)
             {

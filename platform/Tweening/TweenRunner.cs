@@ -16,7 +16,17 @@ internal static class TweenRunner
 
     static TweenRunner() => Engine.Stopped += Reset;
 
-    public static int Count => Playing.Count;
+    /// <summary>Tweens played on their own and still active.</summary>
+    public static int Count
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < Playing.Count; i++)
+                if (Playing[i].IsActive && Playing[i].Parent is null) n++;
+            return n;
+        }
+    }
 
     public static IReadOnlyList<Tween> Tweens => Playing;
 
