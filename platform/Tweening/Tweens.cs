@@ -18,7 +18,9 @@ public static class Tweens
     private static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a * (1f - t) + b * t;
     private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a * (1f - t) + b * t;
     private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a * (1f - t) + b * t;
-    private static readonly Func<Color, Color, float, Color> LerpColor = static (a, b, t) => Color.LerpUnclamped(a, b, t);
+    // Unclamped, so eases that overshoot carry the colour past its ends too.
+    private static readonly Func<Color, Color, float, Color> LerpColor = static (a, b, t) =>
+        new Color(a.R * (1f - t) + b.R * t, a.G * (1f - t) + b.G * t, a.B * (1f - t) + b.B * t, a.A * (1f - t) + b.A * t);
 
     // Halves round away from zero so a count from 0 to 3 shows 0, 1, 2, 3 evenly.
     private static readonly Func<int, int, float, int> LerpInt =
