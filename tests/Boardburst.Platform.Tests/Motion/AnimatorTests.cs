@@ -143,10 +143,10 @@ public sealed class AnimatorTests
         using var engine = new EngineFixture();
         var anim = Make(Flyer());
         using var log = EngineLog.Capture();
-        anim.SetBool("IsOnParachte", true);
+        anim.SetBool("IsFlying", true);
         anim.Play("Dance");
         Assert.True(anim.IsInState("Idle"));
-        Assert.True(log.ContainsPart(LogLevel.Warning, "no parameter 'IsOnParachte'"));
+        Assert.True(log.ContainsPart(LogLevel.Warning, "no parameter 'IsFlying'"));
         Assert.True(log.ContainsPart(LogLevel.Warning, "no state 'Dance'"));
     }
 
