@@ -83,6 +83,24 @@ public sealed class DeviceTests
     }
 
     [Fact]
+    public void The_switch_comes_from_the_real_store_and_is_cached_for_the_run()
+    {
+        using (var engine = new EngineFixture())
+        {
+            Boardburst.Platform.Storage.PreferenceStore.SetInt(Haptics.PreferenceKey, 0);
+            Haptics.Success();
+            Assert.False(ScreenShake.IsShaking);
+            Boardburst.Platform.Storage.PreferenceStore.SetInt(Haptics.PreferenceKey, 1);
+            Haptics.Success();
+            Assert.Equal(0, Haptics.PlayedCount); // still the value read first
+        }
+        using (var engine = new EngineFixture())
+        {
+            Assert.True(Haptics.IsEnabled); // absent in a new folder: on
+        }
+    }
+
+    [Fact]
     public void Analytics_start_writes_one_information_line_per_run()
     {
         using var engine = new EngineFixture();
