@@ -17,6 +17,10 @@ internal static partial class DataJson
     {
         if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
         var lineStarts = LineStarts(utf8);
+        var blank = true;
+        foreach (var b in utf8)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) { blank = false; break; }
+        if (blank) throw new DataFileException(file, 1, "the file is empty; expected a JSON object");
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,

@@ -78,8 +78,9 @@ internal sealed class SceneWriter
         if (t.LocalPosition != Vector3.Zero) WriteFloats(w, "position", t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
         if (!t.LocalRotation.IsIdentity)
         {
+            // Degrees rounded to 1e-4: far below what can be seen, and "90" stays "90" through round trips.
             var e = t.LocalEulerAngles;
-            WriteFloats(w, "rotation", e.X, e.Y, e.Z);
+            WriteFloats(w, "rotation", RoundDegrees(e.X), RoundDegrees(e.Y), RoundDegrees(e.Z));
         }
         if (t.LocalScale != Vector3.One) WriteFloats(w, "scale", t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
 
@@ -238,11 +239,22 @@ internal sealed class SceneWriter
         else w.WriteStringValue(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
     }
 
+    /// <summary>A short list of numbers on one line (vectors, colours), which reads better than one number per line.</summary>
     private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)
     {
-        if (name is null) w.WriteStartArray();
-        else w.WriteStartArray(name);
-        foreach (var v in values) WriteFloat(w, v);
-        w.WriteEndArray();
+        var text = new StringBuilder("[");
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) text.Append(", ");
+            var v = values[i];
+            text.Append(float.IsFinite(v)
+                ? v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                : float.IsNaN(v) ? "\"NaN\"" : v > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+        }
+        text.Append(']');
+        if (name is not null) w.WritePropertyName(name);
+        w.WriteRawValue(text.ToString(), skipInputValidation: true);
     }
+
+    private static float RoundDegrees(float degrees) => EulerAngles.Wrap360((float)Math.Round(degrees, 4));
 }
