@@ -73,8 +73,8 @@ public static class ComponentKinds
             return false;
         }
         problem = $"unknown component kind \"{name}\"; expected the type name of a component";
-        var close = ByName.Keys.Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)).ToArray();
-        if (close.Length > 0) problem += $" (did you mean \"{close[0]}\"?)";
+        var close = DataTypes.Suggest(name, ByName.Keys.Where(k => !k.Contains('.')).Concat(Explicit.Keys));
+        if (close is not null) problem += $" (did you mean \"{close}\"?)";
         return false;
     }
 

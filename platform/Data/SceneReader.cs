@@ -61,7 +61,7 @@ internal sealed class SceneReader
     {
         foreach (var m in node.Members!)
             if (Array.IndexOf(ObjectKeys, m.Key) < 0)
-                throw Error(m.Value, $"unknown field \"{m.Key}\" on a scene object; expected one of {string.Join(", ", ObjectKeys.Select(k => '"' + k + '"'))}");
+                throw Error(m.Value, $"unknown field \"{m.Key}\" on a scene object; {(DataTypes.Suggest(m.Key, ObjectKeys) is { } hint ? $"did you mean \"{hint}\"? " : "")}expected one of {string.Join(", ", ObjectKeys.Select(k => '"' + k + '"'))}");
 
         var nameNode = node.Get("name") ?? throw Error(node, "expected a \"name\" for this scene object");
         var obj = SceneObject.CreateTemplate(String(nameNode, "the name"));
@@ -135,9 +135,9 @@ internal sealed class SceneReader
                 var field = Array.Find(saved, f => f.Name == m.Key);
                 if (field is null)
                 {
-                    var hint = Array.Find(saved, f => string.Equals(f.Name, m.Key, StringComparison.OrdinalIgnoreCase));
+                    var hint = DataTypes.Suggest(m.Key, saved.Select(f => f.Name));
                     var expected = saved.Length == 0 ? "it has no fields that data files set" :
-                        hint is not null ? $"did you mean \"{hint.Name}\"?" :
+                        hint is not null ? $"did you mean \"{hint}\"?" :
                         $"expected one of {string.Join(", ", saved.Select(f => '"' + f.Name + '"'))}";
                     throw Error(m.Value, $"unknown field \"{m.Key}\" on the component \"{kind}\"; {expected}");
                 }
