@@ -41,11 +41,11 @@ public sealed class AssetBundle
     /// <summary>The resource paths of the assets (with their extensions dropped), in name order.</summary>
     public IReadOnlyList<string> AssetPaths =>
         _entries.Keys.Where(k => k.StartsWith(BundleArchive.AssetsFolder, StringComparison.Ordinal))
-            .Select(k => StripExtension(k[BundleArchive.AssetsFolder.Length..])).Distinct().Order(StringComparer.Ordinal).ToArray();
+            .Select(k => StripExtension(k[BundleArchive.AssetsFolder.Length..])).Where(ResourcePaths.IsValid).Distinct().Order(StringComparer.Ordinal).ToArray();
 
     public IReadOnlyList<string> SceneNames =>
         _entries.Keys.Where(k => k.StartsWith(BundleArchive.ScenesFolder, StringComparison.Ordinal) && k.EndsWith(".json", StringComparison.Ordinal))
-            .Select(k => k[BundleArchive.ScenesFolder.Length..^5]).Order(StringComparer.Ordinal).ToArray();
+            .Select(k => k[BundleArchive.ScenesFolder.Length..^5]).Where(ResourcePaths.IsValid).Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Reads and loads a bundle archive.</summary>
     /// <exception cref="DataFileException">The archive is truncated, damaged or unsafe.</exception>
