@@ -37,7 +37,9 @@ internal static class OperationPump
             }
             catch (Exception e)
             {
+                // Waiters must not hang on an operation that broke: it ends with the error.
                 EngineLog.Exception(e, "Asynchronous operation failed");
+                (op as AsyncOperation)?.Complete(e.Message);
                 finished = true;
             }
             if (finished) Operations[i] = null!;

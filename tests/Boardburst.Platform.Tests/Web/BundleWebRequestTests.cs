@@ -69,6 +69,29 @@ public sealed class BundleWebRequestTests
     }
 
     [Fact]
+    public void A_damaged_file_in_the_cache_is_fetched_again()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        var manifest = BundleFixture.Build(folder, output).Manifest;
+        using var server = new LoopbackServer();
+        server.Serve("ui", File.ReadAllBytes(Path.Combine(output, "ui")));
+        var address = server.BaseAddress + "ui";
+        var hash = manifest.GetBundleHash("ui");
+        var (first, _) = Fetch(folder, address, hash);
+        first.Bundle!.Unload(false);
+        var cached = BundleCache.FileFor(address, hash);
+        File.WriteAllBytes(cached, File.ReadAllBytes(cached)[..100]);
+
+        var (second, _) = Fetch(folder, address, hash);
+
+        Assert.Equal(WebRequestResult.Success, second.Result);
+        Assert.False(second.FromCache);
+        Assert.Equal(2, server.Requests);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(output, "ui")), File.ReadAllBytes(cached));
+    }
+
+    [Fact]
     public void An_http_error_and_a_refused_connection_report_the_facility_error_text()
     {
         using var folder = new DataTestFolder();
