@@ -101,6 +101,8 @@ internal static class Instantiator
             if (c is Transform) continue;
             var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"Cannot copy {c.GetType().Name}: it has no parameterless constructor."));
+            // The switch is engine state, not a saved field: copy it here so a disabled behaviour stays disabled.
+            if (c is BehaviourComponent behaviour) ((BehaviourComponent)cc).SetEnabledForCopy(behaviour.Enabled);
             copy.AddComponentForCopy(cc);
             map.Add(c, cc);
         }

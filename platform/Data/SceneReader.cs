@@ -100,8 +100,8 @@ internal sealed class SceneReader
         if (node.Kind != DataNodeKind.Object)
             throw Error(node, $"expected a component {{\"kind\": \"TypeName\", \"fields\": {{...}}}}, found {node.Describe()}");
         foreach (var m in node.Members!)
-            if (m.Key is not ("kind" or "fields"))
-                throw Error(m.Value, $"unknown field \"{m.Key}\" on a component; expected \"kind\" and \"fields\" (the component's own fields go inside \"fields\")");
+            if (m.Key is not ("kind" or "enabled" or "fields"))
+                throw Error(m.Value, $"unknown field \"{m.Key}\" on a component; expected \"kind\", \"enabled\" and \"fields\" (the component's own fields go inside \"fields\")");
         var kindNode = node.Get("kind") ?? throw Error(node, "expected the component's \"kind\" (its type name)");
         var kind = String(kindNode, "the component \"kind\"");
         if (kind == nameof(Transform))
@@ -116,6 +116,12 @@ internal sealed class SceneReader
         catch (Exception e) when (e is not DataFileException)
         {
             throw new DataFileException(_file, kindNode.Line, $"the component \"{kind}\" could not be created: {Inner(e).Message}", e);
+        }
+        if (node.Get("enabled") is { } enabled)
+        {
+            if (component is not BehaviourComponent behaviour)
+                throw Error(enabled, $"the component \"{kind}\" has no on/off switch; \"enabled\" applies to behaviours");
+            behaviour.Enabled = Bool(enabled, "\"enabled\"");
         }
         var fields = node.Get("fields");
         if (fields is not null)

@@ -104,6 +104,7 @@ internal sealed class SceneWriter
     {
         w.WriteStartObject();
         w.WriteString("kind", ComponentKinds.NameOf(c.GetType()));
+        if (c is BehaviourComponent { Enabled: false }) w.WriteBoolean("enabled", false);
         var fields = ComponentCopier.SavedFields(c.GetType()).Where(f => DataTypes.IsSupported(f.FieldType)).ToArray();
         if (fields.Length > 0)
         {
