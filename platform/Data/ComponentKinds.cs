@@ -41,16 +41,17 @@ public static class ComponentKinds
         }
     }
 
-    /// <summary>The name a data file uses for <paramref name="type"/>: its type name, or its full name when that is ambiguous.</summary>
+    /// <summary>The name a data file uses for <paramref name="type"/>: its type name; when that is ambiguous, a registered name or else its full name.</summary>
     public static string NameOf(Type type)
     {
         lock (Gate)
         {
             ScanNewAssemblies();
+            AddScanned(type);
+            if (ByName.TryGetValue(type.Name, out var list) && list.Count == 1 && !Explicit.ContainsKey(type.Name)) return type.Name;
             foreach (var e in Explicit)
                 if (e.Value == type) return e.Key;
-            AddScanned(type);
-            return ByName.TryGetValue(type.Name, out var list) && list.Count == 1 ? type.Name : type.FullName ?? type.Name;
+            return type.FullName ?? type.Name;
         }
     }
 

@@ -1,12 +1,23 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Boardburst.Platform.Data;
 
-/// <summary>Writes trees of scene objects in the data-file format; values at their defaults are left out.</summary>
+/// <summary>
+/// Writes trees of scene objects in the data-file format. Values at their defaults (for a field:
+/// the value a new component of the kind has) are left out; short lists of numbers and
+/// references go on one line. The text is meant to be read and edited by people.
+/// </summary>
 internal sealed class SceneWriter
 {
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+    private static readonly ConcurrentDictionary<Type, Component?> Fresh = new();
+
     private readonly IReadOnlyList<SceneObject> _roots;
     private readonly bool _isScene;
     private readonly Dictionary<SceneObject, string?> _paths = new(ReferenceEqualityComparer.Instance);
@@ -24,7 +35,7 @@ internal sealed class SceneWriter
         else
             AssignPaths(_roots[0], ".");
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = Encoder }))
         {
             if (_isScene)
             {
@@ -105,7 +116,20 @@ internal sealed class SceneWriter
         w.WriteStartObject();
         w.WriteString("kind", ComponentKinds.NameOf(c.GetType()));
         if (c is BehaviourComponent { Enabled: false }) w.WriteBoolean("enabled", false);
-        var fields = ComponentCopier.SavedFields(c.GetType()).Where(f => DataTypes.IsSupported(f.FieldType)).ToArray();
+        var fresh = Fresh.GetOrAdd(c.GetType(), static t =>
+        {
+            try
+            {
+                return (Component?)Activator.CreateInstance(t, nonPublic: true);
+            }
+            catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
+            {
+                return null;
+            }
+        });
+        var fields = ComponentCopier.SavedFields(c.GetType())
+            .Where(f => DataTypes.IsSupported(f.FieldType) && (fresh is null || !ValueEquals(f.GetValue(c), f.GetValue(fresh), 0)))
+            .ToArray();
         if (fields.Length > 0)
         {
             w.WriteStartObject("fields");
@@ -165,7 +189,8 @@ internal sealed class SceneWriter
                 WriteFloats(w, null, q.X, q.Y, q.Z, q.W);
                 return;
             case Color col:
-                WriteFloats(w, null, col.R, col.G, col.B, col.A);
+                if (Color.TryParseHex(col.ToHex(), out var exact) && exact == col) w.WriteStringValue(col.ToHex());
+                else WriteFloats(w, null, col.R, col.G, col.B, col.A);
                 return;
             case EngineObject engineObject:
                 WriteReference(w, engineObject, what);
@@ -175,14 +200,35 @@ internal sealed class SceneWriter
         {
             if (!AssetPaths.TryGet(value, out var path))
                 throw new InvalidOperationException($"Cannot save {what}: the {value.GetType().Name} it holds was not loaded from a resource path.");
-            w.WriteStartObject();
-            w.WriteString("asset", path);
-            w.WriteEndObject();
+            w.WriteRawValue($"{{ \"asset\": {Quote(path)} }}", skipInputValidation: true);
             return;
         }
-        if (value is System.Collections.IList list)
+        if (value is IList list)
         {
             var element = type.IsArray ? type.GetElementType()! : DataTypes.ListElement(type) ?? typeof(object);
+            if (list.Count > 0 && list.Count <= 16 && typeof(EngineObject).IsAssignableFrom(element))
+            {
+                var texts = new List<string>();
+                for (var i = 0; i < list.Count; i++)
+                    texts.Add(list[i] is EngineObject target ? ReferenceText(target, $"{what}[{i}]") : "null");
+                var joined = "[" + string.Join(", ", texts) + "]";
+                if (joined.Length <= 120)
+                {
+                    w.WriteRawValue(joined, skipInputValidation: true);
+                    return;
+                }
+            }
+            if (IsScalar(element) && list.Count <= 32)
+            {
+                var line = new StringBuilder("[");
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (i > 0) line.Append(", ");
+                    line.Append(ScalarText(list[i]));
+                }
+                w.WriteRawValue(line.Append(']').ToString(), skipInputValidation: true);
+                return;
+            }
             w.WriteStartArray();
             for (var i = 0; i < list.Count; i++) WriteValue(w, list[i], element, $"{what}[{i}]", depth + 1);
             w.WriteEndArray();
@@ -197,38 +243,82 @@ internal sealed class SceneWriter
         w.WriteEndObject();
     }
 
-    private void WriteReference(Utf8JsonWriter w, EngineObject target, string what)
+    private void WriteReference(Utf8JsonWriter w, EngineObject target, string what) =>
+        w.WriteRawValue(ReferenceText(target, what), skipInputValidation: true);
+
+    /// <summary>A reference on one line: <c>{ "ref": "Body/Arm", "component": "Kind" }</c> or <c>{ "asset": "Path" }</c>.</summary>
+    private string ReferenceText(EngineObject target, string what)
     {
         if (!target.Exists) throw new InvalidOperationException($"Cannot save {what}: it refers to a destroyed object.");
         var obj = target as SceneObject ?? ((Component)target).SceneObject;
-        w.WriteStartObject();
+        var parts = new List<(string Key, object Value)>();
         if (_paths.TryGetValue(obj, out var path))
         {
-            w.WriteString("ref", path ?? throw Unpathable(obj, what));
+            parts.Add(("ref", path ?? throw Unpathable(obj, what)));
         }
         else
         {
             var root = obj.Transform.Root.SceneObject;
             if (!AssetPaths.TryGet(root, out var assetPath))
                 throw new InvalidOperationException($"Cannot save {what}: '{obj.Name}' is neither in the saved tree nor part of a loaded asset.");
-            w.WriteString("asset", assetPath);
+            parts.Add(("asset", assetPath));
             if (!ReferenceEquals(root, obj))
             {
-                var parts = new List<string>();
+                var names = new List<string>();
                 for (var t = obj.Transform; t.Parent is not null; t = t.Parent)
-                    parts.Add(PathPart(t.SceneObject, t.Parent.Children.Select(c => c.SceneObject).ToArray()) ?? throw Unpathable(obj, what));
-                parts.Reverse();
-                w.WriteString("ref", string.Join('/', parts));
+                    names.Add(PathPart(t.SceneObject, t.Parent.Children.Select(c => c.SceneObject).ToArray()) ?? throw Unpathable(obj, what));
+                names.Reverse();
+                parts.Add(("ref", string.Join('/', names)));
             }
         }
         if (target is Component component)
         {
             var kind = component.GetType();
-            w.WriteString("component", kind == typeof(Transform) ? nameof(Transform) : ComponentKinds.NameOf(kind));
+            parts.Add(("component", kind == typeof(Transform) ? nameof(Transform) : ComponentKinds.NameOf(kind)));
             var index = obj.Components.Where(kind.IsInstanceOfType).ToList().IndexOf(component);
-            if (index > 0) w.WriteNumber("index", index);
+            if (index > 0) parts.Add(("index", index));
         }
-        w.WriteEndObject();
+        return "{ " + string.Join(", ", parts.Select(p => $"{Quote(p.Key)}: {ScalarText(p.Value)}")) + " }";
+    }
+
+    private static bool IsScalar(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t == typeof(string) || t == typeof(bool) || t.IsEnum || DataTypes.IsInteger(t) || DataTypes.IsReal(t);
+    }
+
+    private static string ScalarText(object? v) => v switch
+    {
+        null => "null",
+        string s => Quote(s),
+        bool b => b ? "true" : "false",
+        Enum e => Quote(e.ToString()),
+        float f => float.IsFinite(f) ? (f == 0 ? "0" : f.ToString("R", CultureInfo.InvariantCulture)) : Quote(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity"),
+        double d => double.IsFinite(d) ? (d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture)) : Quote(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity"),
+        IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+        _ => Quote(v.ToString() ?? ""),
+    };
+
+    private static string Quote(string s) => "\"" + JsonEncodedText.Encode(s, Encoder) + "\"";
+
+    /// <summary>Whether a field's value equals the value a new component has (so it need not be written).</summary>
+    private static bool ValueEquals(object? a, object? b, int depth)
+    {
+        if (a is null || b is null) return a is null && b is null;
+        if (depth > DataTypes.MaxNesting) return false;
+        if (a is EngineObject || b is EngineObject) return ReferenceEquals(a, b);
+        if (a.GetType() != b.GetType()) return false;
+        if (a is string || a.GetType().IsPrimitive || a.GetType().IsEnum || a is decimal) return a.Equals(b);
+        if (a is IList la && b is IList lb)
+        {
+            if (la.Count != lb.Count) return false;
+            for (var i = 0; i < la.Count; i++)
+                if (!ValueEquals(la[i], lb[i], depth + 1)) return false;
+            return true;
+        }
+        if (DataTypes.IsPlainData(a.GetType()) && !a.GetType().IsValueType)
+            return DataTypes.PlainFields(a.GetType()).All(f => ValueEquals(f.GetValue(a), f.GetValue(b), depth + 1));
+        return a.Equals(b);
     }
 
     private static InvalidOperationException Unpathable(SceneObject obj, string what) =>
@@ -248,9 +338,7 @@ internal sealed class SceneWriter
         {
             if (i > 0) text.Append(", ");
             var v = values[i];
-            text.Append(float.IsFinite(v)
-                ? v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
-                : float.IsNaN(v) ? "\"NaN\"" : v > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+            text.Append(ScalarText(v));
         }
         text.Append(']');
         if (name is not null) w.WritePropertyName(name);
