@@ -140,6 +140,45 @@ public sealed class ResourceFolderTests
         Assert.Contains("cycle", e.Message);
     }
 
+    [Fact]
+    public void A_registered_loader_adds_a_kind_of_asset_that_data_files_can_refer_to()
+    {
+        using var folder = new DataTestFolder();
+        AssetLoaders.Register(new CsvLoader());
+        folder.WriteResource("Tables/Prices.csv", "mass,10\nseesaw,20");
+        folder.WriteResource("Shop.json", """{"name": "Shop", "components": [{"kind": "TableUser", "fields": {"table": {"asset": "Tables/Prices"}}}]}""");
+
+        var table = ResourceFolder.Load<CsvTable>("Tables/Prices")!;
+        Assert.Equal(new[] { "seesaw", "20" }, table.Rows[1]);
+        Assert.Same(table, ResourceFolder.Load<SceneObject>("Shop")!.GetComponent<TableUser>()!.table);
+        Assert.Null(ResourceFolder.Load<SceneObject>("Tables/Prices"));
+        Assert.Throws<ArgumentException>(() => AssetLoaders.Register(new CsvLoader(".csv/../x")));
+    }
+
+    public sealed class CsvTable
+    {
+        public required string[][] Rows { get; init; }
+    }
+
+    public sealed class TableUser : Component
+    {
+        public CsvTable? table;
+    }
+
+    private sealed class CsvLoader : IAssetLoader
+    {
+        public CsvLoader(string extension = ".csv") => Extensions = new[] { extension };
+
+        public Type AssetType => typeof(CsvTable);
+
+        public IReadOnlyList<string> Extensions { get; }
+
+        public object Load(AssetSource source) => new CsvTable
+        {
+            Rows = System.Text.Encoding.UTF8.GetString(source.Bytes.Span).Split('\n').Select(l => l.Split(',')).ToArray(),
+        };
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static SceneObject InstantiateResource(string path) => SceneObject.Instantiate(ResourceFolder.Load<SceneObject>(path)!);
 
