@@ -260,7 +260,7 @@ public sealed class FuzzTests
                 {
                     try
                     {
-                        SceneFolder.Load(scene, SceneLoadMode.Additive);
+                        Scenes.Unload(SceneFolder.Load(scene, SceneLoadMode.Additive));
                     }
                     catch (DataFileException)
                     {
