@@ -145,6 +145,9 @@ public abstract class BehaviourComponent : Component
         }
     }
 
+    /// <summary>Sets the switch of a copy that is not attached live yet (no enable or disable step runs).</summary>
+    internal void SetEnabledForCopy(bool enabled) => _enabled = enabled;
+
     /// <summary>Runs an engine-internal hook of a subclass under the engine's error guard.</summary>
     private protected void GuardedCall(Action action, string step) => Engine.Guard(this, action, step);
 }

@@ -26,6 +26,7 @@ public static class Engine
     private static readonly List<BehaviourComponent> PendingStarts = new();
     private static readonly List<(EngineObject Target, double Due)> PendingDestroys = new();
     private static readonly List<Action<float>> FixedStepHooks = new();
+    private static readonly List<Action> FrameHooks = new();
     private static double _fixedAccumulator;
 
     internal static RoutineScheduler Routines { get; private set; } = new();
@@ -120,6 +121,7 @@ public static class Engine
         PendingStarts.Clear();
         PendingDestroys.Clear();
         FixedStepHooks.Clear();
+        FrameHooks.Clear();
         Routines = new RoutineScheduler();
         DelayedCalls = new DelayedCallScheduler();
         FrameCount = 0;
@@ -139,6 +141,18 @@ public static class Engine
     public static void AddFixedStepHook(Action<float> hook) => FixedStepHooks.Add(hook);
 
     public static void RemoveFixedStepHook(Action<float> hook) => FixedStepHooks.Remove(hook);
+
+    /// <summary>
+    /// Adds work that runs once per frame just before the routines (platform services finishing
+    /// their operations on the main thread, so that routines waiting for them resume this frame).
+    /// Adding the same hook twice keeps one. Cleared when the engine starts afresh.
+    /// </summary>
+    public static void AddFrameHook(Action hook)
+    {
+        if (!FrameHooks.Contains(hook)) FrameHooks.Add(hook);
+    }
+
+    public static void RemoveFrameHook(Action hook) => FrameHooks.Remove(hook);
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public static void RunFrame(float unscaledDelta)
@@ -160,6 +174,17 @@ public static class Engine
             RunPass(BehaviourHooks.Update);
 
             Phase = FramePhase.Routines;
+            for (var i = 0; i < FrameHooks.Count; i++)
+            {
+                try
+                {
+                    FrameHooks[i]();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, "Frame hook failed");
+                }
+            }
             Routines.RunFramePass();
             DelayedCalls.RunDue();
 

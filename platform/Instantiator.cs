@@ -46,6 +46,34 @@ internal static class Instantiator
         return map;
     }
 
+    /// <summary>
+    /// Copies several root trees into <paramref name="scene"/> as one unit: references between
+    /// them point to the copies. Every tree is placed before any goes live.
+    /// </summary>
+    public static SceneObject[] InstantiateRoots(IReadOnlyList<SceneObject> originals, Scene scene)
+    {
+        var map = new InstantiationMap();
+        var roots = new SceneObject[originals.Count];
+        for (var r = 0; r < originals.Count; r++)
+        {
+            if (!originals[r].Exists)
+                throw new InvalidOperationException($"Cannot instantiate '{originals[r].Name}': it has been destroyed.");
+            roots[r] = CopyTree(originals[r], map);
+        }
+        for (var r = 0; r < originals.Count; r++)
+            foreach (var pair in Pairs(originals[r], roots[r]))
+                for (var i = 0; i < pair.Original.Components.Count; i++)
+                    pair.Copy.Components[i].CopyFrom(pair.Original.Components[i], map);
+        foreach (var root in roots)
+        {
+            scene.AddRoot(root);
+            root.MoveToScene(scene);
+        }
+        foreach (var root in roots)
+            root.GoLive(scene);
+        return roots;
+    }
+
     private static void PlaceCopy(SceneObject root, SceneObject original, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
         if (position is not null)
@@ -73,6 +101,8 @@ internal static class Instantiator
             if (c is Transform) continue;
             var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"Cannot copy {c.GetType().Name}: it has no parameterless constructor."));
+            // The switch is engine state, not a saved field: copy it here so a disabled behaviour stays disabled.
+            if (c is BehaviourComponent behaviour) ((BehaviourComponent)cc).SetEnabledForCopy(behaviour.Enabled);
             copy.AddComponentForCopy(cc);
             map.Add(c, cc);
         }

@@ -1,0 +1,199 @@
+using System.Text;
+using Boardburst.Platform.Data;
+using Boardburst.Platform.Resources;
+
+namespace Boardburst.Platform.Bundles;
+
+/// <summary>
+/// Packs assets into bundle archives as a bundle map says, plus a manifest bundle that carries
+/// the asset "AssetBundleManifest". A bundle map is a JSON object from bundle name to either a
+/// list of resource paths or <c>{"assets": [...], "scenes": [...]}</c>. A bundle depends on
+/// another when one of its data files refers (<c>{"asset": ...}</c>) to an asset packed there.
+/// Each bundle is written to <c>&lt;output&gt;/&lt;bundle name&gt;</c> (no extension), so its address is
+/// the output folder's address followed by its name.
+/// </summary>
+public static class BundleBuilder
+{
+    /// <param name="resourcesFolder">Where resource paths are looked up (normally assets/Resources).</param>
+    /// <param name="scenesFolder">Where scene names are looked up (normally assets/Scenes); may be null when the map has no scenes.</param>
+    /// <param name="bundleMapFile">The bundle map; it names the map in error messages.</param>
+    /// <param name="outputFolder">Created when missing; existing bundle files of the same names are replaced.</param>
+    /// <param name="manifestBundleName">The name of the manifest bundle.</param>
+    /// <exception cref="DataFileException">The map or a data file is malformed, or an asset is missing.</exception>
+    public static BundleBuildResult Build(string resourcesFolder, string? scenesFolder, string bundleMapFile, string outputFolder, string manifestBundleName)
+    {
+        var map = ReadMap(File.ReadAllBytes(bundleMapFile), bundleMapFile);
+        if (ResourcePaths.Problem(manifestBundleName) is { } bad)
+            throw new ArgumentException($"The manifest bundle name \"{manifestBundleName}\" is refused: {bad}.", nameof(manifestBundleName));
+        manifestBundleName = manifestBundleName.ToLowerInvariant();
+        if (map.ContainsKey(manifestBundleName))
+            throw new DataFileException(bundleMapFile, 0, $"the bundle \"{manifestBundleName}\" has the manifest bundle's name");
+
+        var warnings = new List<string>();
+        var entries = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var references = new Dictionary<string, List<(string From, string Path)>>(StringComparer.Ordinal);
+        foreach (var (bundle, (assets, scenes, line)) in map)
+        {
+            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal)
+            {
+                [BundleArchive.InfoEntry] = Encoding.UTF8.GetBytes($"{{\"name\": \"{bundle}\"}}\n"),
+            };
+            var refs = new List<(string, string)>();
+            foreach (var path in assets)
+            {
+                if (owner.TryGetValue(path, out var other))
+                    throw new DataFileException(bundleMapFile, line, $"the asset \"{path}\" is listed in both \"{other}\" and \"{bundle}\"");
+                owner[path] = bundle;
+                var found = FindAssetFiles(resourcesFolder, path);
+                if (found.Count == 0)
+                    throw new DataFileException(bundleMapFile, line, $"the asset \"{path}\" of the bundle \"{bundle}\" is not in {resourcesFolder}");
+                foreach (var (file, ext) in found)
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    files[BundleArchive.AssetsFolder + path + ext] = bytes;
+                    if (ext == ".json") CollectReferences(bytes, $"Resources/{path}{ext}", refs);
+                }
+            }
+            foreach (var scene in scenes)
+            {
+                var file = scenesFolder is null ? null : ResourcePaths.FindFile(scenesFolder, scene + ".json");
+                if (file is null)
+                    throw new DataFileException(bundleMapFile, line, $"the scene \"{scene}\" of the bundle \"{bundle}\" is not in {scenesFolder ?? "(no scenes folder given)"}");
+                var bytes = File.ReadAllBytes(file);
+                files[BundleArchive.ScenesFolder + scene + ".json"] = bytes;
+                CollectReferences(bytes, $"Scenes/{scene}.json", refs);
+            }
+            entries[bundle] = files;
+            references[bundle] = refs;
+        }
+
+        var info = new Dictionary<string, (BundleHash, uint, IReadOnlyList<string>)>(StringComparer.Ordinal);
+        var written = new Dictionary<string, string>(StringComparer.Ordinal);
+        Directory.CreateDirectory(outputFolder);
+        foreach (var (bundle, files) in entries)
+        {
+            var direct = new List<string>();
+            foreach (var (from, path) in references[bundle])
+            {
+                if (owner.TryGetValue(path, out var dep))
+                {
+                    if (dep != bundle && !direct.Contains(dep)) direct.Add(dep);
+                }
+                else if (ResourcePaths.IsValid(path) && FindAssetFiles(resourcesFolder, path).Count > 0)
+                {
+                    warnings.Add($"{from} refers to \"{path}\", which is in no bundle; it will be loaded from the built-in resource folder.");
+                }
+                else
+                {
+                    warnings.Add($"{from} refers to \"{path}\", which is neither in a bundle nor in {resourcesFolder}.");
+                }
+            }
+            var archive = BundleArchive.Write(files);
+            info[bundle] = (BundleArchive.ContentHash(files), Crc32.Compute(archive), direct);
+            written[bundle] = WriteFile(outputFolder, bundle, archive);
+        }
+
+        var manifest = BundleManifest.Create(info);
+        var manifestEntries = new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [BundleArchive.InfoEntry] = Encoding.UTF8.GetBytes($"{{\"name\": \"{manifestBundleName}\"}}\n"),
+            [BundleArchive.AssetsFolder + BundleManifest.AssetName + ".json"] = Encoding.UTF8.GetBytes(manifest.ToJson()),
+        };
+        written[manifestBundleName] = WriteFile(outputFolder, manifestBundleName, BundleArchive.Write(manifestEntries));
+        return new BundleBuildResult { Manifest = manifest, ManifestBundle = manifestBundleName, Files = written, Warnings = warnings };
+    }
+
+    private static string WriteFile(string outputFolder, string bundle, byte[] archive)
+    {
+        var file = Path.GetFullPath(Path.Combine(outputFolder, bundle));
+        if (!ResourcePaths.IsInside(Path.GetFullPath(outputFolder), file)) throw new ResourcePathException(bundle, "it would leave the output folder");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, archive);
+        return file;
+    }
+
+    /// <summary>Files for a resource path: "Folder/Name" + any extension.</summary>
+    private static List<(string File, string Extension)> FindAssetFiles(string resourcesFolder, string path)
+    {
+        var result = new List<(string, string)>();
+        var folder = Path.GetDirectoryName(path.Replace('/', Path.DirectorySeparatorChar)) ?? "";
+        var name = Path.GetFileName(path);
+        var dir = Path.Combine(resourcesFolder, folder);
+        if (!Directory.Exists(dir)) return result;
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var fileName = Path.GetFileName(file);
+            var ext = Path.GetExtension(fileName);
+            if (ext.Length == 0 || Path.GetFileNameWithoutExtension(fileName) != name) continue;
+            // Goes through the same check as loading, so a link out of the folder is refused here too.
+            if (ResourcePaths.FindFile(resourcesFolder, path + ext) is { } checkedFile) result.Add((checkedFile, ext));
+        }
+        return result;
+    }
+
+    /// <summary>Reads the map: bundle name (lower-cased) → assets and scenes, with the line of each bundle.</summary>
+    internal static Dictionary<string, (List<string> Assets, List<string> Scenes, int Line)> ReadMap(byte[] json, string file)
+    {
+        var root = DataJson.Parse(json, file);
+        if (root.Kind != DataNodeKind.Object)
+            throw new DataFileException(file, root.Line, "expected a bundle map: an object from bundle name to a list of resource paths");
+        var map = new Dictionary<string, (List<string>, List<string>, int)>(StringComparer.Ordinal);
+        foreach (var (rawName, node) in root.Members!)
+        {
+            var name = rawName.ToLowerInvariant();
+            if (ResourcePaths.Problem(name) is { } problem)
+                throw new DataFileException(file, node.Line, $"the bundle name \"{rawName}\" is refused: {problem}");
+            if (map.ContainsKey(name)) throw new DataFileException(file, node.Line, $"the bundle \"{name}\" is listed twice (names are lower-cased)");
+            var assets = new List<string>();
+            var scenes = new List<string>();
+            if (node.Kind == DataNodeKind.Array)
+            {
+                Paths(node, file, assets);
+            }
+            else if (node.Kind == DataNodeKind.Object)
+            {
+                foreach (var m in node.Members!)
+                {
+                    if (m.Key == "assets") Paths(m.Value, file, assets);
+                    else if (m.Key == "scenes") Paths(m.Value, file, scenes);
+                    else throw new DataFileException(file, m.Value.Line, $"unknown field \"{m.Key}\" for the bundle \"{name}\"; expected \"assets\" or \"scenes\"");
+                }
+            }
+            else
+            {
+                throw new DataFileException(file, node.Line, $"expected a list of resource paths or {{\"assets\": [...], \"scenes\": [...]}} for the bundle \"{name}\", found {node.Describe()}");
+            }
+            map[name] = (assets, scenes, node.Line);
+        }
+        return map;
+    }
+
+    private static void Paths(DataNode list, string file, List<string> into)
+    {
+        if (list.Kind != DataNodeKind.Array) throw new DataFileException(file, list.Line, $"expected a list of paths, found {list.Describe()}");
+        foreach (var item in list.Items!)
+        {
+            if (item.Kind != DataNodeKind.String) throw new DataFileException(file, item.Line, $"expected a path, found {item.Describe()}");
+            if (ResourcePaths.Problem(item.Text) is { } problem) throw new DataFileException(file, item.Line, $"the path \"{item.Text}\" is refused: {problem}");
+            if (!into.Contains(item.Text!)) into.Add(item.Text!);
+        }
+    }
+
+    /// <summary>Every <c>{"asset": "path"}</c> in a data file (the file is checked for well-formed JSON on the way).</summary>
+    private static void CollectReferences(byte[] json, string file, List<(string From, string Path)> into)
+    {
+        var stack = new Stack<DataNode>();
+        stack.Push(DataJson.Parse(json, file));
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            if (n.Members is not null)
+            {
+                if (n.Get("asset") is { Kind: DataNodeKind.String } a) into.Add((file, a.Text!));
+                foreach (var m in n.Members) stack.Push(m.Value);
+            }
+            if (n.Items is not null) foreach (var i in n.Items) stack.Push(i);
+        }
+    }
+}

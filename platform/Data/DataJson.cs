@@ -1,0 +1,113 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Boardburst.Platform.Data;
+
+/// <summary>
+/// Reads JSON into <see cref="DataNode"/>s that remember their line, so that later checks can
+/// say where a value came from. Comments and trailing commas are accepted: people edit these
+/// files by hand.
+/// </summary>
+internal static partial class DataJson
+{
+    private const int MaxDepth = 256;
+
+    public static DataNode Parse(ReadOnlySpan<byte> utf8, string file)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
+        var lineStarts = LineStarts(utf8);
+        var blank = true;
+        foreach (var b in utf8)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) { blank = false; break; }
+        if (blank) throw new DataFileException(file, 1, "the file is empty; expected a JSON object");
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = MaxDepth,
+        });
+        try
+        {
+            if (!reader.Read())
+                throw new DataFileException(file, 1, "the file is empty; expected a JSON object");
+            var node = ReadValue(ref reader, lineStarts, file);
+            if (reader.Read())
+                throw new DataFileException(file, LineOf(lineStarts, reader.TokenStartIndex), "unexpected text after the end of the top-level value");
+            return node;
+        }
+        catch (JsonException e)
+        {
+            var line = (int)(e.LineNumber ?? 0) + 1;
+            throw new DataFileException(file, line, "malformed JSON: " + StripPosition(e.Message), e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            var line = LineOf(lineStarts, reader.TokenStartIndex);
+            throw new DataFileException(file, line, "malformed JSON: " + e.Message, e);
+        }
+    }
+
+    public static DataNode Parse(string json, string file) => Parse(Encoding.UTF8.GetBytes(json), file);
+
+    private static DataNode ReadValue(ref Utf8JsonReader reader, List<long> lineStarts, string file)
+    {
+        var line = LineOf(lineStarts, reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var members = new List<KeyValuePair<string, DataNode>>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var keyLine = LineOf(lineStarts, reader.TokenStartIndex);
+                    var key = reader.GetString()!;
+                    foreach (var m in members)
+                        if (m.Key == key) throw new DataFileException(file, keyLine, $"the field \"{key}\" is given twice in one object");
+                    reader.Read();
+                    members.Add(new(key, ReadValue(ref reader, lineStarts, file)));
+                }
+                return new DataNode(DataNodeKind.Object, line) { Members = members };
+            }
+            case JsonTokenType.StartArray:
+            {
+                var items = new List<DataNode>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    items.Add(ReadValue(ref reader, lineStarts, file));
+                return new DataNode(DataNodeKind.Array, line) { Items = items };
+            }
+            case JsonTokenType.String:
+                return new DataNode(DataNodeKind.String, line) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+                return new DataNode(DataNodeKind.Number, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                return new DataNode(DataNodeKind.Bool, line) { Bool = reader.TokenType == JsonTokenType.True };
+            case JsonTokenType.Null:
+                return new DataNode(DataNodeKind.Null, line);
+            default:
+                throw new DataFileException(file, line, $"malformed JSON: unexpected {reader.TokenType}");
+        }
+    }
+
+    private static List<long> LineStarts(ReadOnlySpan<byte> utf8)
+    {
+        var starts = new List<long> { 0 };
+        for (var i = 0; i < utf8.Length; i++)
+            if (utf8[i] == (byte)'\n') starts.Add(i + 1);
+        return starts;
+    }
+
+    private static int LineOf(List<long> starts, long offset)
+    {
+        var i = starts.BinarySearch(offset);
+        if (i < 0) i = ~i - 1;
+        return Math.Max(0, i) + 1;
+    }
+
+    // The reader appends its own 0-based position; the exception already carries the 1-based line.
+    private static string StripPosition(string message) => PositionSuffix().Replace(message, "").TrimEnd();
+
+    [GeneratedRegex(@"\s*(Path: \S*\s*\|\s*)?LineNumber: \d+ \| BytePositionInLine: \d+\.?")]
+    private static partial Regex PositionSuffix();
+}

@@ -1,0 +1,11 @@
+namespace Boardburst.Platform.Data;
+
+internal enum DataNodeKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    Bool,
+    Null,
+}

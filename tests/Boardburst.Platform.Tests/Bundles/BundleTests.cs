@@ -1,0 +1,151 @@
+using System.Text;
+using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Data;
+using Boardburst.Platform.Resources;
+using Boardburst.Platform.Tests.Data;
+
+namespace Boardburst.Platform.Tests.Bundles;
+
+public sealed class BundleTests
+{
+    [Fact]
+    public void The_build_writes_each_bundle_and_a_manifest_bundle_with_dependencies_and_content_hashes()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        var result = BundleFixture.Build(folder, output);
+
+        var manifest = result.Manifest;
+        Assert.Equal(new[] { "base", "common", "levels", "ui" }, manifest.GetAllBundles());
+        Assert.Equal(new[] { "common" }, manifest.GetDirectDependencies("ui"));
+        Assert.Equal(new[] { "common", "base" }, manifest.GetAllDependencies("ui"));
+        Assert.Equal(new[] { "common", "base" }, manifest.GetAllDependencies("levels"));
+        Assert.Empty(manifest.GetAllDependencies("base"));
+        Assert.Empty(manifest.GetAllDependencies("unknown"));
+        foreach (var name in manifest.GetAllBundles())
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(output, name));
+            Assert.Equal(Crc32.Compute(bytes), manifest.GetBundleCrc(name));
+            Assert.Equal(BundleArchive.ContentHash(BundleArchive.Read(bytes, name)), manifest.GetBundleHash(name));
+            Assert.True(manifest.GetBundleHash(name).IsValid);
+        }
+
+        // The manifest bundle carries the same manifest as its asset "AssetBundleManifest".
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(output, "bundles"));
+        var loaded = manifestBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(manifest.ToJson(), loaded.ToJson());
+
+        // The same sources build the same bytes; a changed asset changes only its bundle's hash.
+        var again = BundleFixture.Build(folder, Path.Combine(folder.Root, "out2"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(output, "ui")), File.ReadAllBytes(Path.Combine(folder.Root, "out2", "ui")));
+        var changed = BundleFixture.Build(folder, Path.Combine(folder.Root, "out3"), coinName: "Coin2");
+        Assert.NotEqual(manifest.GetBundleHash("common"), changed.Manifest.GetBundleHash("common"));
+        Assert.Equal(manifest.GetBundleHash("ui"), changed.Manifest.GetBundleHash("ui"));
+    }
+
+    [Fact]
+    public void Assets_and_scenes_load_from_bundles_with_references_into_their_dependencies()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        BundleFixture.Build(folder, output);
+        // Only the bundles have the assets and the scene from now on.
+        Directory.Delete(folder.ResourcesPath, recursive: true);
+        Directory.Delete(folder.ScenesPath, recursive: true);
+
+        var baseBundle = AssetBundle.LoadFromFile(Path.Combine(output, "base"));
+        var common = AssetBundle.LoadFromFile(Path.Combine(output, "common"));
+        var ui = AssetBundle.LoadFromFile(Path.Combine(output, "ui"));
+        AssetBundle.LoadFromFile(Path.Combine(output, "levels"));
+        Assert.Equal("ui", ui.Name);
+        Assert.Equal(new[] { "UIPrefab/UIRoot" }, ui.AssetPaths);
+
+        var root = ui.LoadAsset<SceneObject>("UIPrefab/UIRoot")!;
+        var coin = root.GetComponent<DataTestSpinner>()!.coin!;
+        Assert.Same(common.LoadAsset<SceneObject>("Common/Coin"), coin);
+        Assert.Equal("base notes", coin.GetComponent<DataTestSpinner>()!.notes!.Text);
+        Assert.Same(baseBundle.LoadAsset<TextAsset>("Base/Notes"), coin.GetComponent<DataTestSpinner>()!.notes);
+        Assert.Null(ui.LoadAsset<SceneObject>("Common/Coin"));
+
+        var scene = SceneFolder.Load("Level1", SceneLoadMode.Additive);
+        Assert.Same(coin, scene.Roots[0].GetComponent<DataTestSpinner>()!.coin);
+    }
+
+    [Fact]
+    public void Unloading_a_bundle_keeps_or_destroys_the_objects_loaded_from_it()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        BundleFixture.Build(folder, output);
+        var baseBundle = AssetBundle.LoadFromFile(Path.Combine(output, "base"));
+        var common = AssetBundle.LoadFromFile(Path.Combine(output, "common"));
+        var coin = common.LoadAsset<SceneObject>("Common/Coin")!;
+        var live = SceneObject.Instantiate(coin);
+
+        common.Unload(unloadAllLoadedObjects: true);
+        Assert.False(coin.Exists);
+        Assert.True(live.Exists);
+        Assert.Throws<InvalidOperationException>(() => common.LoadAsset<SceneObject>("Common/Coin"));
+
+        var notes = baseBundle.LoadAsset<TextAsset>("Base/Notes")!;
+        var common2 = AssetBundle.LoadFromFile(Path.Combine(output, "common"));
+        var coin2 = common2.LoadAsset<SceneObject>("Common/Coin")!;
+        common2.Unload(unloadAllLoadedObjects: false);
+        Assert.True(coin2.Exists);
+        Assert.Same(notes, coin2.GetComponent<DataTestSpinner>()!.notes);
+
+        AssetBundle.LoadFromFile(Path.Combine(output, "ui"));
+        Assert.Throws<InvalidOperationException>(() => AssetBundle.LoadFromFile(Path.Combine(output, "ui")));
+        AssetBundle.UnloadAll(false);
+        Assert.Empty(AssetBundle.LoadedBundles);
+        Assert.False(baseBundle.IsLoaded);
+    }
+
+    [Fact]
+    public void Truncated_damaged_and_escaping_archives_are_refused_with_clear_errors()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        BundleFixture.Build(folder, output);
+        var good = File.ReadAllBytes(Path.Combine(output, "ui"));
+
+        var truncated = Assert.Throws<DataFileException>(() => BundleArchive.Read(good[..(good.Length / 2)], "ui"));
+        Assert.Contains("truncated or damaged", truncated.Message);
+        Assert.StartsWith("ui: ", truncated.Message);
+
+        var escaping = Assert.Throws<DataFileException>(() => BundleArchive.Read(BundleFixture.EscapingArchive(), "evil"));
+        Assert.Contains("assets/../../evil.txt", escaping.Message);
+        Assert.Contains("would leave the bundle's folder", escaping.Message);
+
+        // A flipped byte inside compressed data: the entry's CRC no longer matches.
+        var damaged = (byte[])good.Clone();
+        var dataStart = 30 + BitConverter.ToUInt16(good, 26) + BitConverter.ToUInt16(good, 28);
+        damaged[dataStart + 2] ^= 0xFF;
+        Assert.Throws<DataFileException>(() => BundleArchive.Read(damaged, "ui"));
+        Assert.Throws<DataFileException>(() => BundleArchive.Read(Encoding.UTF8.GetBytes("not a zip at all"), "junk"));
+        Assert.Empty(AssetBundle.LoadedBundles);
+    }
+
+    [Fact]
+    public void A_bundle_map_that_names_a_missing_asset_is_an_error_naming_the_map_and_line()
+    {
+        using var folder = new DataTestFolder();
+        var map = DataTestFolder.Write(Path.Combine(folder.Root, "map.json"), "{\n  \"ui\": [\"Nope/Missing\"]\n}");
+        var e = Assert.Throws<DataFileException>(() => BundleBuilder.Build(folder.ResourcesPath, null, map, Path.Combine(folder.Root, "out"), "bundles"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains("Nope/Missing", e.Message);
+        var escaping = DataTestFolder.Write(Path.Combine(folder.Root, "map2.json"), "{\n  \"ui\": [\"../secret\"]\n}");
+        Assert.Contains("refused", Assert.Throws<DataFileException>(() => BundleBuilder.Build(folder.ResourcesPath, null, escaping, Path.Combine(folder.Root, "out"), "bundles")).Message);
+    }
+
+    [Fact]
+    public void Crc32_and_hash_text_follow_their_standard_forms()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
+        var hash = BundleHash.Parse("00112233445566778899aabbccddeeff");
+        Assert.Equal("00112233445566778899aabbccddeeff", hash.ToString());
+        Assert.False(BundleHash.TryParse("0011", out _));
+        Assert.False(default(BundleHash).IsValid);
+    }
+}

@@ -1,0 +1,334 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Data;
+using Boardburst.Platform.Resources;
+using Boardburst.Platform.Tests.Bundles;
+using CsCheck;
+
+namespace Boardburst.Platform.Tests.Data;
+
+/// <summary>
+/// Random and mutated inputs for the data-file reader and the bundle reader: every input either
+/// loads or ends in a <see cref="DataFileException"/>; any other exception, a crash or a hang
+/// fails. The number of inputs per property comes from BOARDBURST_FUZZ_ITERATIONS (a few
+/// thousand by default, so the suite stays quick; the long run uses 100000).
+/// </summary>
+[Trait("Category", "Fuzz")]
+public sealed class FuzzTests
+{
+    private static readonly long Iterations =
+        long.TryParse(Environment.GetEnvironmentVariable("BOARDBURST_FUZZ_ITERATIONS"), out var n) && n > 0 ? n : 3000;
+
+    private static readonly byte[][] Tokens = new[]
+    {
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "1e309", "-0", "2147483648", "\"ref\"", "\"asset\"",
+        "\"component\"", "\"index\"", "\"kind\"", "\"fields\"", "\"children\"", "\"roots\"", "\"name\"", "\"../x\"",
+        "\"Body[1]\"", "\".\"", "\"#FF00FF\"", "[1,2,3]", "\"DataTestSpinner\"", "\"DataTestMarker\"", "//", "/*", "\\u0000", "\u00ff",
+    }.Select(Encoding.UTF8.GetBytes).ToArray();
+
+    private static readonly string[] Keys =
+    {
+        "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "kind", "fields", "roots",
+        "ref", "asset", "component", "index", "speed", "count", "big", "label", "on", "axis", "turn", "tint", "mode", "maybe",
+        "steps", "ids", "target", "pivot", "marker", "anyComponent", "coin", "notes", "settings", "markers", "callback", "_hidden",
+        "gain", "tags", "x", "y", "z", "w", "r", "g", "b", "a", "bundles", "hash", "crc", "dependencies", "allDependencies",
+    };
+
+    private static readonly string[] Strings =
+    {
+        "", ".", "..", "Body", "Body[1]", "Body/Body", "Body[99]", "../x", "/abs", "C:/x", "a\\b", "Coins/BoardCoin", "Notes",
+        "DataTestSpinner", "DataTestMarker", "Transform", "Spin", "Bounce", "Idle, Spin", "7", "#FF00FF", "#FF00FF80", "#XYZ",
+        "NaN", "Infinity", "00112233445566778899aabbccddeeff", "ui", "common", "\u0000", "Untagged",
+    };
+
+    /// <summary>
+    /// A seed picked from <paramref name="seeds"/> and changed as JSON (values swapped for values
+    /// of other kinds, members dropped, renamed or copied), or with up to eight byte-level
+    /// mutations, or plain random bytes.
+    /// </summary>
+    private static Gen<byte[]> Inputs(byte[][] seeds) => Gen.Frequency(
+        (10, Gen.Select(Gen.Int[0, seeds.Length - 1], Gen.Int[0, int.MaxValue].Array[1, 6],
+            (seed, ops) => MutateJson(seeds[seed], ops))),
+        (8, Gen.Select(Gen.Int[0, seeds.Length - 1], Gen.Int[0, int.MaxValue].Array[1, 8], Gen.Byte.Array[1, 8],
+            (seed, ops, bytes) => Mutate(seeds[seed], ops, bytes))),
+        (1, Gen.Byte.Array[0, 600]),
+        (1, Gen.Select(Gen.Int[0, seeds.Length - 1], Gen.Int[0, int.MaxValue], (seed, cut) => seeds[seed][..(cut % (seeds[seed].Length + 1))])));
+
+    private static byte[] MutateJson(byte[] seed, int[] ops)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(seed, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return seed;
+        }
+        foreach (var op in ops)
+        {
+            var all = new List<JsonNode>();
+            Collect(root, all);
+            if (all.Count == 0) break;
+            var target = all[(op >> 4) % all.Count];
+            var replacement = RandomValue(op >> 8);
+            switch (op & 7)
+            {
+                case 0:
+                case 1:
+                    if (target.Parent is JsonObject po) po[target.GetPropertyName()] = replacement;
+                    else if (target.Parent is JsonArray pa) pa[target.GetElementIndex()] = replacement;
+                    break;
+                case 2:
+                    if (target is JsonObject o1) o1[Keys[(op >> 8) % Keys.Length]] = replacement;
+                    break;
+                case 3:
+                    if (target.Parent is JsonObject o2) o2.Remove(target.GetPropertyName());
+                    else if (target.Parent is JsonArray a2) a2.RemoveAt(target.GetElementIndex());
+                    break;
+                case 4:
+                    if (target.Parent is JsonObject o3)
+                    {
+                        var name = target.GetPropertyName();
+                        o3.Remove(name);
+                        o3[Keys[(op >> 8) % Keys.Length]] = target;
+                    }
+                    break;
+                case 5:
+                    if (target is JsonArray a3 && a3.Count > 0) a3.Add(a3[(op >> 8) % a3.Count]?.DeepClone());
+                    break;
+                case 6:
+                    if (target is JsonArray a4) a4.Add(all[(op >> 9) % all.Count].DeepClone());
+                    break;
+                default:
+                    if (target.Parent is JsonObject o5) o5[target.GetPropertyName()] = JsonValue.Create(Strings[(op >> 8) % Strings.Length]);
+                    break;
+            }
+        }
+        return Encoding.UTF8.GetBytes(root?.ToJsonString() ?? "null");
+    }
+
+    private static void Collect(JsonNode? node, List<JsonNode> into)
+    {
+        if (node is null) return;
+        into.Add(node);
+        if (node is JsonObject o) foreach (var m in o) Collect(m.Value, into);
+        if (node is JsonArray a) foreach (var i in a) Collect(i, into);
+    }
+
+    private static JsonNode? RandomValue(int r) => (r % 12) switch
+    {
+        0 => null,
+        1 => JsonValue.Create(r % 2 == 0),
+        2 => JsonValue.Create(r % 100 - 50),
+        3 => JsonValue.Create((r % 1000) / 7.0),
+        4 => JsonValue.Create(long.MaxValue),
+        5 => JsonValue.Create(Strings[r / 12 % Strings.Length]),
+        6 => new JsonArray(JsonValue.Create(1), JsonValue.Create(2), JsonValue.Create(3)),
+        7 => new JsonArray(JsonValue.Create(1), JsonValue.Create("x")),
+        8 => new JsonObject { ["ref"] = Strings[r / 12 % Strings.Length] },
+        9 => new JsonObject { ["asset"] = Strings[r / 12 % Strings.Length], ["component"] = Strings[r / 144 % Strings.Length] },
+        10 => new JsonObject { ["kind"] = Strings[r / 12 % Strings.Length], ["fields"] = new JsonObject { [Keys[r / 144 % Keys.Length]] = RandomValue(r / 7) } },
+        _ => new JsonObject { ["name"] = "N", ["children"] = new JsonArray(new JsonObject { ["name"] = Strings[r / 12 % Strings.Length] }) },
+    };
+
+    /// <summary>Archives built from <paramref name="seeds"/>' entries with changed contents and names, some of them unsafe.</summary>
+    private static Gen<byte[]> Archives(byte[][] seeds)
+    {
+        var entrySets = seeds.Select(s => BundleArchive.Read(s, "seed")).ToArray();
+        string[] names = { "assets/x.json", "assets/../../x.json", "/abs.json", "assets\\x.json", "C:/x.json", "scenes/S.json", "other/y.json", "bundle.json", "assets/.json", "assets/A/B.bytes" };
+        return Gen.Select(Gen.Int[0, entrySets.Length - 1], Gen.Int[0, int.MaxValue].Array[1, 4], Gen.Int[0, int.MaxValue], (set, ops, rename) =>
+        {
+            var entries = entrySets[set].ToDictionary(e => e.Key, e => e.Value);
+            var keys = entries.Keys.ToArray();
+            var key = keys[rename % keys.Length];
+            entries[key] = MutateJson(entries[key], ops);
+            var output = new MemoryStream();
+            using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                foreach (var (name, bytes) in entries)
+                {
+                    var written = (rename >> 8) % 5 == 0 && name == key ? names[(rename >> 12) % names.Length] : name;
+                    using var stream = zip.CreateEntry(written).Open();
+                    stream.Write(bytes);
+                }
+            }
+            return output.ToArray();
+        });
+    }
+
+    private static byte[] Mutate(byte[] seed, int[] ops, byte[] bytes)
+    {
+        var data = new List<byte>(seed);
+        for (var i = 0; i < ops.Length; i++)
+        {
+            var op = ops[i];
+            var at = data.Count == 0 ? 0 : (op >> 4) % data.Count;
+            switch (op & 7)
+            {
+                case 0: if (data.Count > 0) data[at] = bytes[i % bytes.Length]; break;
+                case 1: if (data.Count > 0) data[at] ^= (byte)(1 << (op >> 8 & 7)); break;
+                case 2: data.Insert(at, bytes[i % bytes.Length]); break;
+                case 3: if (data.Count > 0) data.RemoveRange(at, Math.Min(data.Count - at, 1 + (op >> 20) % 16)); break;
+                case 4: data.InsertRange(at, Tokens[(op >> 12) % Tokens.Length]); break;
+                case 5:
+                {
+                    // Copy a slice elsewhere: duplicates members, objects and nesting.
+                    var len = Math.Min(data.Count - at, 1 + (op >> 20) % 64);
+                    var slice = data.GetRange(at, len);
+                    data.InsertRange(data.Count == 0 ? 0 : (op >> 9) % data.Count, slice);
+                    break;
+                }
+                case 6: if (data.Count > 0) data.RemoveRange(at, data.Count - at); break;
+                default: if (data.Count > 0) data[at] = (byte)"{}[]\",:0"[(op >> 12) % 8]; break;
+            }
+        }
+        return data.ToArray();
+    }
+
+    private sealed class FixedAssets : IAssetResolver
+    {
+        public readonly SceneObject Coin = SceneObject.CreateTemplate("Coin");
+        public readonly TextAsset Notes = new("Notes", "notes"u8.ToArray());
+
+        public FixedAssets()
+        {
+            AssetPaths.Set(Coin, "Coins/BoardCoin");
+            AssetPaths.Set(Notes, "Notes");
+        }
+
+        public object? LoadAsset(string path, Type kind)
+        {
+            ResourcePaths.Validate(path);
+            return path switch
+            {
+                "Coins/BoardCoin" when kind == typeof(SceneObject) => Coin,
+                "Notes" when kind == typeof(TextAsset) => Notes,
+                _ => null,
+            };
+        }
+    }
+
+    [Fact]
+    public void The_data_file_reader_loads_or_reports_a_DataFileException_for_any_input()
+    {
+        using var folder = new DataTestFolder();
+        var assets = new FixedAssets();
+        var seeds = new[]
+        {
+            Encoding.UTF8.GetBytes(SceneFile.WriteTemplate(SeedTree(assets))),
+            Encoding.UTF8.GetBytes(SceneFile.WriteScene(new[] { SeedTree(assets), SeedTree(assets) })),
+            """{"name": "R", "rotation": {"x": 1, "y": 2, "z": 3, "w": 4}, "components": [{"kind": "DataTestSpinner", "fields": {"tint": {"r": 1, "g": 0, "b": 0}, "settings": {"gain": 2, "tags": ["a"]}, "target": {"asset": "Coins/BoardCoin", "ref": "."}, "maybe": null}}]}"""u8.ToArray(),
+        };
+        Inputs(seeds).Sample(input =>
+        {
+            try
+            {
+                SceneFile.ReadTemplate(input, "fuzz.json", assets);
+            }
+            catch (DataFileException e)
+            {
+                Assert.StartsWith("fuzz.json", e.Message);
+            }
+            try
+            {
+                SceneFile.ReadSceneRoots(input, "fuzz.json", assets);
+            }
+            catch (DataFileException)
+            {
+            }
+        }, iter: Iterations, threads: 1);
+    }
+
+    [Fact]
+    public void The_bundle_reader_loads_or_reports_a_DataFileException_for_any_archive()
+    {
+        using var folder = new DataTestFolder();
+        var output = Path.Combine(folder.Root, "out");
+        BundleFixture.Build(folder, output);
+        var seeds = new[] { "ui", "common", "levels", "bundles" }.Select(b => File.ReadAllBytes(Path.Combine(output, b))).ToArray();
+        Gen.Frequency((1, Inputs(seeds)), (1, Archives(seeds))).Sample(input =>
+        {
+            AssetBundle? bundle = null;
+            try
+            {
+                var entries = BundleArchive.Read(input, "fuzz");
+                bundle = AssetBundle.FromEntries(entries, "fuzz", "fuzz");
+                foreach (var scene in bundle.SceneNames)
+                {
+                    try
+                    {
+                        Scenes.Unload(SceneFolder.Load(scene, SceneLoadMode.Additive));
+                    }
+                    catch (DataFileException)
+                    {
+                    }
+                }
+                foreach (var path in bundle.AssetPaths)
+                {
+                    try
+                    {
+                        bundle.LoadAsset(path, typeof(SceneObject));
+                        bundle.LoadAsset(path, typeof(BundleManifest));
+                        bundle.LoadAsset(path, typeof(TextAsset));
+                    }
+                    catch (DataFileException)
+                    {
+                    }
+                }
+            }
+            catch (DataFileException)
+            {
+            }
+            finally
+            {
+                bundle?.Unload(true);
+            }
+        }, iter: Iterations, threads: 1);
+    }
+
+    [Fact]
+    public void The_manifest_reader_loads_or_reports_a_DataFileException_for_any_input()
+    {
+        var manifest = BundleManifest.Create(new Dictionary<string, (BundleHash, uint, IReadOnlyList<string>)>
+        {
+            ["ui"] = (BundleHash.Parse("00112233445566778899aabbccddeeff"), 123, new[] { "common" }),
+            ["common"] = (BundleHash.Parse("ffeeddccbbaa99887766554433221100"), 0, new[] { "ui" }),
+        });
+        Inputs(new[] { Encoding.UTF8.GetBytes(manifest.ToJson()) }).Sample(input =>
+        {
+            try
+            {
+                var m = BundleManifest.Parse(input, "fuzz");
+                foreach (var b in m.GetAllBundles()) Assert.True(ResourcePaths.IsValid(b));
+            }
+            catch (DataFileException)
+            {
+            }
+        }, iter: Iterations, threads: 1);
+    }
+
+    private static SceneObject SeedTree(FixedAssets assets)
+    {
+        var root = SceneObject.CreateTemplate("Board");
+        root.Layer = 3;
+        var body = SceneObject.CreateTemplate("Body");
+        body.Transform.SetParent(root.Transform, false);
+        var twin = SceneObject.CreateTemplate("Body");
+        twin.Transform.SetParent(root.Transform, false);
+        twin.AddComponent<DataTestMarker>().id = 2;
+        var s = root.AddComponent<DataTestSpinner>();
+        s.target = twin;
+        s.pivot = body.Transform;
+        s.marker = twin.GetComponent<DataTestMarker>();
+        s.coin = assets.Coin;
+        s.notes = assets.Notes;
+        s.steps = new List<float> { 1, 2 };
+        s.ids = new[] { 3 };
+        s.mode = DataTestMode.Spin;
+        s.settings = new DataTestSettings { tags = new List<string> { "x" } };
+        return root;
+    }
+}
