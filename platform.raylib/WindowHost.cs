@@ -48,12 +48,25 @@ public sealed class WindowHost : IDisposable
             _open = false;
             throw;
         }
-        options.Engine.ScreenWidth = RL.GetScreenWidth();
-        options.Engine.ScreenHeight = RL.GetScreenHeight();
-        Engine.Start(options.Engine);
-        Engine.InputSource = _input;
         _render = _ => Draw();
+        Restart(options.Engine);
+    }
+
+    /// <summary>
+    /// Starts the engine afresh in the open window (as <see cref="Engine.Start"/> does), with the
+    /// window's input and drawing hooked up again. Reopening windows in one process is fragile
+    /// in some GL drivers; tests keep one window and restart the engine in it instead.
+    /// </summary>
+    public void Restart(EngineOptions? engine = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        engine ??= new EngineOptions();
+        engine.ScreenWidth = RL.GetScreenWidth();
+        engine.ScreenHeight = RL.GetScreenHeight();
+        Engine.Start(engine);
+        Engine.InputSource = _input;
         Engine.Rendering += _render;
+        _clock.Reset();
     }
 
     public WindowHostOptions Options { get; }

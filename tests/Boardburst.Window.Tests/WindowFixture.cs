@@ -3,21 +3,31 @@ using Boardburst.Platform.Raylib;
 
 namespace Boardburst.Window.Tests;
 
-/// <summary>A window host on the virtual screen, a fresh engine, and a temporary folder for captures.</summary>
+/// <summary>
+/// The window on the virtual screen with a fresh engine, and a temporary folder for captures.
+/// All tests share one 540×960 window (opening and closing many in one process is what some GL
+/// drivers do not survive); each test restarts the engine in it.
+/// </summary>
 public abstract class WindowFixture : IDisposable
 {
-    protected WindowFixture(int width = 540, int height = 960)
+    private static WindowHost? _shared;
+
+    protected WindowFixture()
     {
-        _ = VirtualScreen.Display;
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
-        Host = new WindowHost(new WindowHostOptions
+        var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
+        if (_shared is null)
         {
-            Width = width,
-            Height = height,
-            TargetFps = 0,
-            VSync = false,
-            Engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 },
-        });
+            _ = VirtualScreen.Display;
+            _shared = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Engine = engine });
+            VirtualScreen.Stopping += () => _shared.Dispose();
+            if (VirtualScreen.StartedHere is false) AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared.Dispose();
+        }
+        else
+        {
+            _shared.Restart(engine);
+        }
+        Host = _shared;
     }
 
     protected WindowHost Host { get; }
@@ -26,7 +36,7 @@ public abstract class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Engine.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
