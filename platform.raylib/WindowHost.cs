@@ -125,7 +125,9 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            var t = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            LastPresentMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         if (RL.GetScreenWidth() != Screen.Width || RL.GetScreenHeight() != Screen.Height)
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -135,9 +137,17 @@ public sealed class WindowHost : IDisposable
 
     private void Draw()
     {
+        var t = Stopwatch.GetTimestamp();
         _renderer.Draw();
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         _drawnThisFrame = true;
     }
+
+    /// <summary>How long the last frame's draw step took on the CPU (handing the work to the GPU driver).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>How long the last frame's presentation (buffer swap and event poll) took.</summary>
+    public double LastPresentMilliseconds { get; private set; }
 
     private static void WriteCaptures()
     {
