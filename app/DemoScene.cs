@@ -48,16 +48,16 @@ public sealed class DemoScene : BehaviourComponent
 
         // A textured floor whose texture scrolls through its offset.
         var floor = Shape(root, "Floor", MeshPrimitives.Plane(), new Vector3(0f, 0f, 2f), Color.White);
-        floor.Transform.LocalScale = new Vector3(1.2f, 1f, 1.2f);
+        floor.Transform.LocalScale = new Vector3(2.5f, 1f, 2.5f);
         var checker = Texture.Generate(64, 64, (x, y) => ((x / 8 + y / 8) % 2 == 0) ? new Color(0.85f, 0.85f, 0.8f) : new Color(0.45f, 0.55f, 0.45f));
         var floorRenderer = floor.GetComponent<MeshRenderer>()!;
         demo._floor = floorRenderer.Material;
         demo._floor.Texture = checker;
-        demo._floor.TextureScale = new Vector2(4f, 4f);
+        demo._floor.TextureScale = new Vector2(8f, 8f);
 
         // A body whose blend weight widens it.
-        var bodyObject = Shape(root, "Body", MeshPrimitives.Capsule(), new Vector3(0f, 1.2f, 3f), Color.ParseHex("#9B59D0"));
-        bodyObject.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+        var bodyObject = Shape(root, "Body", MeshPrimitives.Capsule(), new Vector3(1.2f, 0.6f, -4f), Color.ParseHex("#9B59D0"));
+        bodyObject.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         demo._body = bodyObject.AddComponent<BlendShapeBody>();
         demo._body.BaseMesh = MeshPrimitives.Capsule();
         demo._body.TargetVertices = BlendShapeBody.Widened(demo._body.BaseMesh, 1.8f);
