@@ -37,6 +37,7 @@ public static class WindowFrameBenchmark
         var bare = new double[frames];
         int drawn;
         double drawSum = 0, presentSum = 0;
+        var allocated = 0L;
         using (var host = new WindowHost(new WindowHostOptions
         {
             TargetFps = 0,
@@ -52,17 +53,23 @@ public static class WindowFrameBenchmark
                 host.Step();
                 bareLoop.Frame();
             }
+            void OursFrame()
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            }
             for (var i = 0; i < frames; i++)
             {
                 if (i % 2 == 0)
                 {
-                    ours[i] = Time(() => host.Step());
+                    ours[i] = Time(OursFrame);
                     bare[i] = Time(bareLoop.Frame);
                 }
                 else
                 {
                     bare[i] = Time(bareLoop.Frame);
-                    ours[i] = Time(() => host.Step());
+                    ours[i] = Time(OursFrame);
                 }
                 drawSum += host.LastDrawMilliseconds;
                 presentSum += host.LastPresentMilliseconds;
@@ -76,7 +83,7 @@ public static class WindowFrameBenchmark
             }
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms");
+        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B");
 
         Array.Sort(ours);
         Array.Sort(bare);
