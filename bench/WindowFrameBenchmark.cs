@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Rendering;
+using Raylib_cs;
+using Color = Boardburst.Platform.Color;
+using Material = Boardburst.Platform.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Boardburst.Bench;
+
+/// <summary>
+/// The window host drawing the tower (101 boards of 20 fragments, each board with a text label)
+/// from a fixed camera, uncapped, beside a bare Raylib-cs loop that draws the same meshes with
+/// the same shader and the same text quads. Reports median and p99 frame time of each and
+/// their ratio. Needs a display (run under xvfb-run on a machine without one).
+/// </summary>
+public static class WindowFrameBenchmark
+{
+    private const int Boards = 101;
+    private const int Fragments = 20;
+    private const int Warmup = 300;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
+        // Optional: a folder for one picture of each loop, to see that both draw the same.
+        var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
+        var dir = Path.Combine(Path.GetTempPath(), "boardburst-wbench-" + Environment.ProcessId);
+        var layout = Layout();
+
+        // Both loops draw into the same window, frame by frame in turn (which one goes first
+        // alternates), so that the load of a shared machine falls on both alike.
+        var ours = new double[frames];
+        var bare = new double[frames];
+        int drawn;
+        double drawSum = 0, presentSum = 0;
+        var allocated = 0L;
+        using (var host = new WindowHost(new WindowHostOptions
+        {
+            TargetFps = 0,
+            VSync = false,
+            Title = "Boardburst frame benchmark",
+            Engine = new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 },
+        }))
+        {
+            BuildScene(layout);
+            using var bareLoop = new BareLoop(layout);
+            for (var i = 0; i < Warmup; i++)
+            {
+                host.Step();
+                bareLoop.Frame();
+            }
+            void OursFrame()
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            }
+            for (var i = 0; i < frames; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    ours[i] = Time(OursFrame);
+                    bare[i] = Time(bareLoop.Frame);
+                }
+                else
+                {
+                    bare[i] = Time(bareLoop.Frame);
+                    ours[i] = Time(OursFrame);
+                }
+                drawSum += host.LastDrawMilliseconds;
+                presentSum += host.LastPresentMilliseconds;
+            }
+            drawn = host.MeshesDrawn;
+            if (shots is not null)
+            {
+                ScreenCapture.CaptureToFile(Path.Combine(shots, "window-host.png"));
+                host.Step();
+                bareLoop.Frame(Path.Combine(shots, "bare-raylib.png"));
+            }
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B");
+
+        Array.Sort(ours);
+        Array.Sort(bare);
+        double Median(double[] t) => t[t.Length / 2];
+        double P99(double[] t) => t[Math.Min(t.Length - 1, (int)Math.Ceiling(t.Length * 0.99) - 1)];
+        var ratioMedian = Median(ours) / Median(bare);
+        var ratioP99 = P99(ours) / P99(bare);
+        Console.WriteLine($"window 540x960, {Boards} boards x {Fragments} fragments = {Boards * Fragments} meshes (drawn by the host: {drawn}), {Boards} labels, {frames} frames after {Warmup} warm-up, uncapped");
+        Console.WriteLine();
+        Console.WriteLine("| loop | median ms | p99 ms |");
+        Console.WriteLine("|---|---|---|");
+        Console.WriteLine($"| window host | {Median(ours):F3} | {P99(ours):F3} |");
+        Console.WriteLine($"| bare Raylib-cs | {Median(bare):F3} | {P99(bare):F3} |");
+        Console.WriteLine($"| ratio | {ratioMedian:F3} | {ratioP99:F3} |");
+        Console.WriteLine();
+        Console.WriteLine(ratioMedian <= 1.2 ? "goal met: median ratio <= 1.2" : "goal missed: median ratio > 1.2");
+        return 0;
+    }
+
+    private static double Time(Action frame)
+    {
+        var t = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    /// <summary>Board centres of a gently winding tower, fragment offsets in a 5 × 4 grid, board colours.</summary>
+    private sealed record TowerLayout(Vector3[] Boards, Vector3[] Fragments, Vector3 FragmentScale, Color[] Colors, Vector3 Eye, Vector3 Target);
+
+    private static TowerLayout Layout()
+    {
+        var boards = new Vector3[Boards];
+        var colors = new Color[Boards];
+        for (var i = 0; i < Boards; i++)
+        {
+            boards[i] = new Vector3(3f * MathF.Sin(i * 0.35f), i * 1.1f, 2f * MathF.Cos(i * 0.35f));
+            colors[i] = Color.Lerp(Color.ParseHex("#E0603A"), Color.ParseHex("#3A8FE0"), i / (float)(Boards - 1));
+        }
+        var fragments = new Vector3[Fragments];
+        for (var f = 0; f < Fragments; f++)
+            fragments[f] = new Vector3((f % 5 - 2) * 0.42f, 0f, (f / 5 - 1.5f) * 0.42f);
+        return new TowerLayout(boards, fragments, new Vector3(0.4f, 0.12f, 0.4f), colors, new Vector3(0f, 55f, -95f), new Vector3(0f, 55f, 0f));
+    }
+
+    private static void BuildScene(TowerLayout layout)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = layout.Eye;
+        cam.Transform.LookAt(layout.Target);
+        cam.AddComponent<Camera>().FieldOfView = 65f;
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(45f, 30f, 0f);
+        sun.AddComponent<DirectionalLight>();
+
+        var cube = MeshPrimitives.Cube();
+        var material = new Material("Board");
+        var root = new SceneObject("Tower");
+        for (var b = 0; b < Boards; b++)
+        {
+            var board = new SceneObject("Board" + b);
+            board.Transform.SetParent(root.Transform, false);
+            board.Transform.LocalPosition = layout.Boards[b];
+            for (var f = 0; f < Fragments; f++)
+            {
+                var frag = new SceneObject("Fragment");
+                frag.Transform.SetParent(board.Transform, false);
+                frag.Transform.LocalPosition = layout.Fragments[f];
+                frag.Transform.LocalScale = layout.FragmentScale;
+                var r = frag.AddComponent<MeshRenderer>();
+                r.Mesh = cube;
+                r.SharedMaterial = material;
+                r.ColorOverride = layout.Colors[b];
+            }
+            var label = new SceneObject("Label");
+            label.Transform.SetParent(board.Transform, false);
+            label.Transform.LocalPosition = new Vector3(0f, 0.4f, -1f);
+            var text = label.AddComponent<TextMesh3D>();
+            text.Text = (b + 10).ToString(CultureInfo.InvariantCulture);
+            text.Size = 0.6f;
+        }
+    }
+
+    /// <summary>
+    /// The same picture straight on Raylib-cs, in the open window: precomputed matrices, one
+    /// DrawMesh per fragment with the same shader, and the same text quads.
+    /// </summary>
+    private sealed unsafe class BareLoop : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly Raylib_cs.Material _material;
+        private readonly Raylib_cs.Mesh _mesh;
+        private readonly Matrix4x4[] _matrices = new Matrix4x4[Boards * Fragments];
+        private readonly Raylib_cs.Color[] _colors = new Raylib_cs.Color[Boards];
+        private readonly Matrix4x4[] _labels = new Matrix4x4[Boards];
+        private readonly string[] _texts = new string[Boards];
+        private readonly Camera3D _camera;
+        private readonly Font _font;
+        private readonly Raylib_cs.Color _background = new(48, 77, 120, 255);
+
+        public BareLoop(TowerLayout layout)
+        {
+            _shader = RL.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
+            _material = RL.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _mesh = RL.GenMeshCube(1f, 1f, 1f);
+            _font = RL.GetFontDefault();
+            // Right-handed from the start: z negated once here.
+            for (var b = 0; b < Boards; b++)
+            {
+                var c = layout.Boards[b];
+                for (var f = 0; f < Fragments; f++)
+                {
+                    var p = c + layout.Fragments[f];
+                    _matrices[b * Fragments + f] = Matrix4x4.Transpose(Matrix4x4.CreateScale(layout.FragmentScale) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+                }
+                var l = c + new Vector3(0f, 0.4f, -1f);
+                _labels[b] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(l.X, l.Y, -l.Z));
+                var col = layout.Colors[b];
+                _colors[b] = new Raylib_cs.Color(Color.Byte(col.R), Color.Byte(col.G), Color.Byte(col.B), (byte)255);
+                _texts[b] = (b + 10).ToString(CultureInfo.InvariantCulture);
+            }
+            _camera = new Camera3D(
+                new Vector3(layout.Eye.X, layout.Eye.Y, -layout.Eye.Z),
+                new Vector3(layout.Target.X, layout.Target.Y, -layout.Target.Z),
+                Vector3.UnitY, 65f, CameraProjection.Perspective);
+            // Uniforms stay with the shader program: set once.
+            var sunDir = Vector3.Transform(Vector3.UnitZ, EulerAngles.ToQuaternion(new Vector3(45f, 30f, 0f)));
+            var amb = RenderSettings.DefaultAmbient;
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "unlit"), 0f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightDir"), new Vector3(sunDir.X, sunDir.Y, -sunDir.Z), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "ambient"), new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+
+        }
+
+        public void Frame() => Frame(null);
+
+        public void Frame(string? capturePath)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(_background);
+            RL.BeginMode3D(_camera);
+            var material = _material;
+            for (var b = 0; b < Boards; b++)
+            {
+                material.Maps[0].Color = _colors[b];
+                for (var f = 0; f < Fragments; f++) RL.DrawMesh(_mesh, material, _matrices[b * Fragments + f]);
+            }
+            Rlgl.DisableBackfaceCulling();
+            for (var b = 0; b < Boards; b++)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(_labels[b]);
+                BareText(_font, _texts[b], 0.6f);
+                Rlgl.PopMatrix();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            RL.EndMode3D();
+            if (capturePath is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                Directory.CreateDirectory(Path.GetDirectoryName(capturePath)!);
+                RL.ExportImage(image, capturePath);
+                RL.UnloadImage(image);
+            }
+            RL.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            RL.UnloadMesh(_mesh);
+            RL.UnloadShader(_shader);
+        }
+    }
+
+    private static unsafe void BareText(Font font, string text, float size)
+    {
+        float baseSize = font.BaseSize, spacing = MathF.Max(1f, baseSize / 10f), scale = size / baseSize;
+        var width = -spacing;
+        foreach (var ch in text)
+        {
+            var g = RL.GetGlyphIndex(font, ch);
+            width += (font.Glyphs[g].AdvanceX != 0 ? font.Glyphs[g].AdvanceX : font.Recs[g].Width) + spacing;
+        }
+        var pen = -width / 2f;
+        float texW = font.Texture.Width, texH = font.Texture.Height, pad = font.GlyphPadding;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var ch in text)
+        {
+            var g = RL.GetGlyphIndex(font, ch);
+            var rec = font.Recs[g];
+            var glyph = font.Glyphs[g];
+            float x0 = (pen + glyph.OffsetX - pad) * scale, y0 = (baseSize / 2f - glyph.OffsetY + pad) * scale;
+            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 - (rec.Height + 2 * pad) * scale;
+            float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH, u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
+            pen += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

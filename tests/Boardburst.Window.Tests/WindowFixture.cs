@@ -1,0 +1,43 @@
+using Boardburst.Platform;
+using Boardburst.Platform.Raylib;
+
+namespace Boardburst.Window.Tests;
+
+/// <summary>
+/// The window on the virtual screen with a fresh engine, and a temporary folder for captures.
+/// All tests share one 540×960 window (opening and closing many in one process is what some GL
+/// drivers do not survive); each test restarts the engine in it.
+/// </summary>
+public abstract class WindowFixture : IDisposable
+{
+    private static WindowHost? _shared;
+
+    protected WindowFixture()
+    {
+        Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
+        var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
+        if (_shared is null)
+        {
+            _ = VirtualScreen.Display;
+            _shared = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Engine = engine });
+            VirtualScreen.Stopping += () => _shared.Dispose();
+            if (VirtualScreen.StartedHere is false) AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared.Dispose();
+        }
+        else
+        {
+            _shared.Restart(engine);
+        }
+        Host = _shared;
+    }
+
+    protected WindowHost Host { get; }
+
+    protected string Dir { get; }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
