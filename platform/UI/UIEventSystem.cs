@@ -12,26 +12,28 @@ namespace Boardburst.Platform.UI;
 /// </summary>
 public sealed class UIEventSystem : BehaviourComponent
 {
-    private static UIEventSystem? _current;
+    private static readonly List<UIEventSystem> Working = new();
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<RaycastResult> _hits = new();
     private PointerEventData? _pointer;
 
     /// <summary>The working event system, or null.</summary>
-    public static UIEventSystem? Current => _current is { Exists: true } c ? c : null;
+    public static UIEventSystem? Current
+    {
+        get
+        {
+            // The first enabled one works; when it goes, the next in line takes over.
+            Working.RemoveAll(static s => !s.Exists);
+            return Working.Count > 0 ? Working[0] : null;
+        }
+    }
 
     /// <summary>The working event system; one found in the loaded scenes, or a new one on an object "EventSystem" in the active scene.</summary>
     public static UIEventSystem FindOrCreate()
     {
         if (Current is { } current) return current;
-        var found = SceneObject.FindFirst<UIEventSystem>();
-        if (found is not null)
-        {
-            _current = found;
-            return found;
-        }
-        return new SceneObject("EventSystem").AddComponent<UIEventSystem>();
+        return SceneObject.FindFirst<UIEventSystem>() ?? new SceneObject("EventSystem").AddComponent<UIEventSystem>();
     }
 
     /// <summary>The pointer as of this frame's update.</summary>
@@ -78,25 +80,22 @@ public sealed class UIEventSystem : BehaviourComponent
 
     protected override void OnEnable()
     {
-        if (Current is null) _current = this;
-        else if (!ReferenceEquals(Current, this))
-            EngineLog.Warning($"A second UI event system on '{Name}' stays idle while the one on '{Current.Name}' works.");
+        if (Current is { } working && !ReferenceEquals(working, this))
+            EngineLog.Warning($"A second UI event system on '{Name}' stays idle while the one on '{working.Name}' works.");
+        if (!Working.Contains(this)) Working.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(_current, this))
-        {
-            Release(Pointer);
-            _current = null;
-        }
+        Release(Pointer);
+        Working.Remove(this);
     }
+
+    protected override void OnDestroy() => Working.Remove(this);
 
     protected override void OnUpdate()
     {
-        if (Current is null) _current = this;
-        if (!ReferenceEquals(_current, this)) return;
-        Process();
+        if (ReferenceEquals(Current, this)) Process();
     }
 
     private void Process()
