@@ -9,6 +9,7 @@ public static class CustomBenchmarks
     private static readonly Dictionary<string, Func<string[], int>> Entries = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frame"] = FrameLoopBenchmark.Run,
+        ["ui"] = UIFrameBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

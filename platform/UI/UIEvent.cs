@@ -8,8 +8,8 @@ namespace Boardburst.Platform.UI;
 public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
+    // Rebuilt on every change rather than on the next run, so that clicking allocates nothing.
     private Action[] _snapshot = Array.Empty<Action>();
-    private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
 
@@ -17,7 +17,7 @@ public sealed class UIEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     /// <summary>Removes the most recently added occurrence of <paramref name="listener"/>; returns whether there was one.</summary>
@@ -26,7 +26,7 @@ public sealed class UIEvent
         var i = _listeners.LastIndexOf(listener);
         if (i < 0) return false;
         _listeners.RemoveAt(i);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
         return true;
     }
 
@@ -34,17 +34,12 @@ public sealed class UIEvent
     {
         if (_listeners.Count == 0) return;
         _listeners.Clear();
-        _dirty = true;
+        _snapshot = Array.Empty<Action>();
     }
 
     /// <summary>Runs every listener. An exception from one stops the run and reaches the caller.</summary>
     public void Invoke()
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
         var run = _snapshot;
         for (var i = 0; i < run.Length; i++)
             run[i]();
