@@ -1,6 +1,7 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Raylib;
 
 namespace Boardburst.App;
 
@@ -18,19 +19,51 @@ public static class AppRunner
         {
             PersistentDataPath = options.DataDir,
             RandomSeed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         };
 
-        if (!options.Headless)
+        if (options.Headless)
         {
-            Console.Error.WriteLine("The window host is not built yet; run with --headless.");
-            return 2;
+            if (options.Screenshot is not null)
+                Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
+            using var host = new HeadlessHost(engineOptions);
+            EngineLog.Info($"{AppInfo.ProductName} started headless.");
+            DemoScene.Build();
+            host.Step(options.Frames ?? 600);
+            EngineLog.Info($"Ran {host.Frame} frames.");
+            return 0;
         }
 
-        using var host = new HeadlessHost(engineOptions);
-        EngineLog.Info($"{AppInfo.ProductName} started headless.");
-        var count = options.Frames ?? 600;
-        host.Step(count);
-        EngineLog.Info($"Ran {host.Frame} frames.");
+        return RunWindow(options, engineOptions);
+    }
+
+    private static int RunWindow(AppOptions options, EngineOptions engineOptions)
+    {
+        WindowHost window;
+        try
+        {
+            // Opening the window starts the engine; from here on every frame is: input from the
+            // mouse and keyboard, the scene's updates, then the host draws from the main camera.
+            window = new WindowHost(new WindowHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Engine = engineOptions,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (window)
+        {
+            EngineLog.Info($"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
+            DemoScene.Build();
+            window.Run(options.Frames, options.Screenshot);
+            EngineLog.Info($"Ran {window.Frame} frames.");
+        }
         return 0;
     }
 }

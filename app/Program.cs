@@ -6,20 +6,32 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the preference store and the log (default: the user's data folder)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path (window only)." };
+var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (default 540x960)." };
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed,
+    headless, frames, dataDir, seed, screenshot, size,
 };
 
 root.SetAction(parse =>
 {
+    int width = 540, height = 960;
+    var sizeText = parse.GetValue(size);
+    if (sizeText is not null && !AppOptions.TryParseSize(sizeText, out width, out height))
+    {
+        Console.Error.WriteLine($"--size '{sizeText}' is not of the form WxH with positive numbers (for example 540x960).");
+        return 2;
+    }
     var options = new AppOptions
     {
         Headless = parse.GetValue(headless),
         Frames = parse.GetValue(frames),
         DataDir = parse.GetValue(dataDir),
         Seed = parse.GetValue(seed),
+        Screenshot = parse.GetValue(screenshot),
+        Width = width,
+        Height = height,
     };
     return AppRunner.Run(options);
 });

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Boardburst.Platform.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Boardburst.Platform.Raylib;
+
+/// <summary>
+/// Draws the platform's rendering model from the main camera: lit meshes (opaque first, then
+/// see-through ones far to near), particles, line strips and 3D text.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly LitShader _shader = new();
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly List<(MeshRenderer Renderer, float Depth)> _seeThrough = new();
+    private RMaterial _material;
+    private readonly Texture2D _white;
+    private readonly Font _font;
+
+    public SceneRenderer()
+    {
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _font = RL.GetFontDefault();
+    }
+
+    public int MeshesDrawn { get; private set; }
+
+    public void Draw()
+    {
+        MeshesDrawn = 0;
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            RL.ClearBackground(RColor.Black);
+            return;
+        }
+        RL.ClearBackground(RaylibSpace.Color(camera.Background));
+        Begin3D(camera);
+        SetLight();
+        DrawMeshes(camera);
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles();
+        DrawLines(camera);
+        DrawTexts();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        _meshes.EndFrame();
+    }
+
+    private static void Begin3D(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibSpace.Projection(camera));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibSpace.View(camera));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void SetLight()
+    {
+        var light = RenderWorld.Light;
+        var ambient = RenderSettings.Ambient;
+        Vector3 dir = new(0, 0, 1), color = Vector3.Zero;
+        if (light is not null)
+        {
+            dir = RaylibSpace.Direction(light.Direction);
+            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        }
+        _shader.SetLight(dir, color, new Vector3(ambient.R, ambient.G, ambient.B));
+    }
+
+    private void DrawMeshes(Camera camera)
+    {
+        var renderers = RenderWorld.MeshRenderers;
+        _seeThrough.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null) continue;
+            if (r.DrawColor.A < 0.999f)
+            {
+                _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));
+                continue;
+            }
+            DrawMesh(r);
+        }
+        if (_seeThrough.Count == 0) return;
+        _seeThrough.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (r, _) in _seeThrough) DrawMesh(r);
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
+        var m = r.DrawMaterial;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.Color(r.DrawColor);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
+        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        RL.DrawMesh(gpu, _material, RaylibSpace.Model(r.Transform.LocalToWorldMatrix));
+        MeshesDrawn++;
+    }
+
+    private static void DrawParticles()
+    {
+        var bursts = RenderWorld.Particles;
+        for (var b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            for (var i = 0; i < burst.AliveCount; i++)
+            {
+                var p = burst.GetParticle(i);
+                var f = p.LifeFraction;
+                var s = burst.SizeAt(f);
+                RL.DrawCube(RaylibSpace.Point(p.Position), s, s, s, RaylibSpace.Color(burst.ColorAt(f)));
+            }
+        }
+    }
+
+    private static void DrawLines(Camera camera)
+    {
+        var eye = RaylibSpace.Point(camera.Transform.Position);
+        var lines = RenderWorld.Lines;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var n = line.PositionCount;
+            if (n < 2 || line.Width <= 0f) continue;
+            var half = line.Width * 0.5f;
+            Rlgl.Begin((int)DrawMode.Triangles);
+            var a = RaylibSpace.Point(line.WorldPosition(0));
+            var sideA = Side(a, RaylibSpace.Point(line.WorldPosition(1)) - a, eye) * half;
+            var colorA = RaylibSpace.Color(line.ColorAt(0));
+            for (var i = 1; i < n; i++)
+            {
+                var b = RaylibSpace.Point(line.WorldPosition(i));
+                var tangent = i + 1 < n ? RaylibSpace.Point(line.WorldPosition(i + 1)) - a : b - a;
+                var sideB = Side(b, tangent, eye) * half;
+                var colorB = RaylibSpace.Color(line.ColorAt(i));
+                Vertex(a - sideA, colorA); Vertex(a + sideA, colorA); Vertex(b + sideB, colorB);
+                Vertex(a - sideA, colorA); Vertex(b + sideB, colorB); Vertex(b - sideB, colorB);
+                (a, sideA, colorA) = (b, sideB, colorB);
+            }
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>The unit vector across a line at <paramref name="point"/>, turned to face the eye.</summary>
+    private static Vector3 Side(Vector3 point, Vector3 tangent, Vector3 eye)
+    {
+        var side = Vector3.Cross(tangent, eye - point);
+        var len = side.Length();
+        return len > 1e-9f ? side / len : Vector3.UnitY;
+    }
+
+    private static void Vertex(Vector3 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawTexts()
+    {
+        var texts = RenderWorld.Texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f) continue;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(RaylibSpace.Model(t.Transform.LocalToWorldMatrix));
+            DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color));
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>One line of text in the local xy plane, read from −z, <paramref name="size"/> units tall.</summary>
+    private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color)
+    {
+        var font = _font;
+        float baseSize = font.BaseSize, spacing = MathF.Max(1f, baseSize / 10f);
+        var scale = size / baseSize;
+        var width = 0f;
+        foreach (var ch in text)
+        {
+            var g = RL.GetGlyphIndex(font, ch);
+            width += Advance(font, g) + spacing;
+        }
+        width -= spacing;
+        var pen = alignment switch
+        {
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => -width,
+            _ => -width / 2f,
+        };
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        foreach (var ch in text)
+        {
+            var g = RL.GetGlyphIndex(font, ch);
+            var rec = font.Recs[g];
+            var glyph = font.Glyphs[g];
+            float pad = font.GlyphPadding;
+            if (ch != ' ')
+            {
+                var x0 = (pen + glyph.OffsetX - pad) * scale;
+                var y0 = (baseSize / 2f - glyph.OffsetY + pad) * scale;
+                var x1 = x0 + (rec.Width + 2 * pad) * scale;
+                var y1 = y0 - (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                // The model matrix mirrors z, so local (x, y, 0) lands in the library's space as it is.
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
+            }
+            pen += Advance(font, g) + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Advance(Font font, int glyph)
+    {
+        var a = font.Glyphs[glyph].AdvanceX;
+        return a != 0 ? a : font.Recs[glyph].Width;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shader.Dispose();
+    }
+}

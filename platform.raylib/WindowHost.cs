@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Boardburst.Platform.Logging;
+using Boardburst.Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Boardburst.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a native window: the real clock (capped by the engine), the mouse and
+/// keyboard as input, the scene drawn from the main camera in the render step of every frame,
+/// and screen captures written after the frame is drawn. One window per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static bool _open;
+    private readonly RaylibInput _input = new();
+    private readonly SceneRenderer _renderer;
+    private readonly Stopwatch _clock = new();
+    private readonly Action<float> _render;
+    private bool _disposed;
+
+    /// <summary>Opens the window and starts the engine afresh.</summary>
+    /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        options ??= new WindowHostOptions();
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width}×{options.Height} pixels is not possible.");
+        if (_open) throw new InvalidOperationException("A window is already open in this process.");
+        Options = options;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
+        _open = true;
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+        // Escape belongs to the game; the window's close button still ends the run.
+        RL.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            _renderer = new SceneRenderer();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            _open = false;
+            throw;
+        }
+        options.Engine.ScreenWidth = RL.GetScreenWidth();
+        options.Engine.ScreenHeight = RL.GetScreenHeight();
+        Engine.Start(options.Engine);
+        Engine.InputSource = _input;
+        _render = _ => Draw();
+        Engine.Rendering += _render;
+    }
+
+    public WindowHostOptions Options { get; }
+
+    /// <summary>The number of the last frame run (0 before the first).</summary>
+    public int Frame => FrameTime.FrameCount;
+
+    /// <summary>True once the window was asked to close.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int MeshesDrawn => _renderer.MeshesDrawn;
+
+    /// <summary>Runs <paramref name="frames"/> frames (fewer if the window closes).</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !CloseRequested; i++) RunOneFrame();
+    }
+
+    /// <summary>
+    /// Runs until the window closes, or for <paramref name="maxFrames"/> frames. A
+    /// <paramref name="screenshotPath"/> captures the last frame (the one where the run stops).
+    /// </summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        for (var i = 0; maxFrames is null || i < maxFrames; i++)
+        {
+            if (CloseRequested) break;
+            var last = maxFrames is not null && i == maxFrames - 1;
+            if (last && screenshotPath is not null) ScreenCapture.CaptureToFile(screenshotPath);
+            RunOneFrame();
+        }
+    }
+
+    private void RunOneFrame()
+    {
+        // The first frame has no previous one to measure; call it one frame at the target rate.
+        var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
+        _clock.Restart();
+        RL.BeginDrawing();
+        var drawn = false;
+        _drawnThisFrame = false;
+        try
+        {
+            Engine.RunFrame(dt);
+            drawn = _drawnThisFrame;
+            if (!drawn) Draw();
+            WriteCaptures();
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+        if (RL.GetScreenWidth() != Screen.Width || RL.GetScreenHeight() != Screen.Height)
+            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private bool _drawnThisFrame;
+
+    private void Draw()
+    {
+        _renderer.Draw();
+        _drawnThisFrame = true;
+    }
+
+    private static void WriteCaptures()
+    {
+        if (ScreenCapture.PendingCount == 0) return;
+        // Everything queued must be on the frame buffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            while (ScreenCapture.TryTakeRequest(out var path))
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (RL.ExportImage(image, path)) EngineLog.Info($"Screen captured to {path}");
+                else EngineLog.Error($"The screen could not be written to {path}");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Engine.Rendering -= _render;
+            Engine.Shutdown();
+        }
+        finally
+        {
+            _renderer.Dispose();
+            RL.CloseWindow();
+            _open = false;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+namespace Boardburst.Platform.Rendering;
+
+/// <summary>
+/// An image for materials: width × height pixels, stored row by row from the bottom row up
+/// (texture coordinate v = 0 at the bottom), four bytes per pixel (RGBA). Made from a PNG file or
+/// from generated pixels. Texture coordinates outside 0..1 repeat the image.
+/// </summary>
+public sealed class Texture
+{
+    private readonly byte[] _rgba;
+
+    /// <summary>A texture of the given size, every pixel <paramref name="fill"/>.</summary>
+    public Texture(int width, int height, Color? fill = null)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width}×{height} pixels is not possible.");
+        Width = width;
+        Height = height;
+        _rgba = new byte[width * height * 4];
+        var c = fill ?? Color.White;
+        for (var i = 0; i < width * height; i++) Put(i, c);
+    }
+
+    private Texture(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public string Name { get; set; } = "Texture";
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Counts every change of the pixels; the window host re-uploads when it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels, RGBA bytes, bottom row first.</summary>
+    public ReadOnlySpan<byte> Pixels => _rgba;
+
+    /// <summary>Reads a PNG file (8-bit grey, grey-alpha, RGB, RGBA or palette; not interlaced).</summary>
+    /// <exception cref="InvalidDataException">The file is not such a PNG; the message names the file.</exception>
+    public static Texture FromPngFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            var (w, h, topDown) = PngDecoder.Decode(bytes);
+            // PNG stores the top row first; flip so that row 0 is the bottom one.
+            var rgba = new byte[topDown.Length];
+            var stride = w * 4;
+            for (var y = 0; y < h; y++)
+                Array.Copy(topDown, (h - 1 - y) * stride, rgba, y * stride, stride);
+            return new Texture(w, h, rgba) { Name = Path.GetFileNameWithoutExtension(path) };
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Builds a texture from a function of the pixel (x from the left, y from the bottom).</summary>
+    public static Texture Generate(int width, int height, Func<int, int, Color> pixel)
+    {
+        var t = new Texture(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                t.Put(y * width + x, pixel(x, y));
+        return t;
+    }
+
+    /// <summary>The pixel at x from the left, y from the bottom.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        CheckBounds(x, y);
+        var i = (y * Width + x) * 4;
+        return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        CheckBounds(x, y);
+        Put(y * Width + x, color);
+        Version++;
+    }
+
+    private void CheckBounds(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width}×{Height} texture.");
+    }
+
+    private void Put(int index, Color c)
+    {
+        var i = index * 4;
+        _rgba[i] = Color.Byte(c.R);
+        _rgba[i + 1] = Color.Byte(c.G);
+        _rgba[i + 2] = Color.Byte(c.B);
+        _rgba[i + 3] = Color.Byte(c.A);
+    }
+}
