@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Platform.UI;
 
@@ -21,7 +22,7 @@ public sealed class Canvas : BehaviourComponent
 
     [SceneField] private CanvasRenderMode renderMode;
     [SceneField] private int sortOrder;
-    [SceneField] private ICanvasCamera? camera;
+    [SceneField] private Camera? camera;
     [SceneField] private float planeDistance = 100f;
 
     private readonly Action<int, int> _onScreenResized;
@@ -42,12 +43,20 @@ public sealed class Canvas : BehaviourComponent
         set => sortOrder = value;
     }
 
-    /// <summary>The camera of a screen camera canvas, and the camera that looks at a world canvas (used for hit tests).</summary>
-    public ICanvasCamera? Camera
+    /// <summary>The camera of a screen camera canvas, and the camera that looks at a world canvas (the main camera when not set).</summary>
+    public Camera? Camera
     {
-        get => camera is Component c && !c.Exists ? null : camera;
+        get => camera is { Exists: true } c ? c : null;
         set => camera = value;
     }
+
+    /// <summary>The camera the canvas is seen through: its own, or for a world canvas the main camera; null for an overlay.</summary>
+    public Camera? ViewCamera => EffectiveMode switch
+    {
+        CanvasRenderMode.ScreenOverlay => null,
+        CanvasRenderMode.World => Camera ?? Camera.Main,
+        _ => Camera,
+    };
 
     /// <summary>How far in front of its camera a screen camera canvas lies, in world units.</summary>
     public float PlaneDistance
@@ -120,29 +129,25 @@ public sealed class Canvas : BehaviourComponent
     }
 
     /// <summary>Converts a world point to the screen through this canvas's mode and camera.</summary>
-    public Vector3 WorldToScreen(Vector3 world)
-    {
-        var cam = Camera;
-        if (EffectiveMode == CanvasRenderMode.ScreenOverlay || cam is null) return world;
-        return cam.WorldToScreenPoint(world);
-    }
+    public Vector3 WorldToScreen(Vector3 world) => ViewCamera is { } cam ? cam.WorldToScreenPoint(world) : world;
 
     /// <summary>The ray through a screen point as this canvas sees it: straight into the screen for an overlay, through the camera otherwise.</summary>
     public bool ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
     {
-        var cam = Camera;
         if (EffectiveMode == CanvasRenderMode.ScreenOverlay)
         {
             origin = new Vector3(screen, 0f);
             direction = Vector3.UnitZ;
             return true;
         }
-        if (cam is null)
+        if (ViewCamera is not { } cam)
         {
             origin = direction = default;
             return false;
         }
-        cam.ScreenPointToRay(screen, out origin, out direction);
+        var ray = cam.ScreenPointToRay(new Vector3(screen, 0f));
+        origin = ray.Origin;
+        direction = ray.Direction;
         return true;
     }
 

@@ -300,7 +300,7 @@ public sealed class RectLayout : Component
         var stamp = Resolve();
         var canvas = Canvas;
         var mode = canvas?.EffectiveMode ?? CanvasRenderMode.ScreenOverlay;
-        var camera = mode == CanvasRenderMode.ScreenOverlay ? null : canvas!.Camera;
+        var camera = canvas?.ViewCamera;
         var cameraVersion = camera?.Transform.Version ?? 0;
         var fieldOfView = camera?.FieldOfView ?? 0f;
         var transformVersion = Transform.Version;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using static Boardburst.Platform.Tests.UI.UITree;
 
@@ -124,7 +125,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void A_camera_canvas_fills_the_camera_view_and_follows_the_camera()
     {
-        var cam = new SceneObject("cam").AddComponent<TestCamera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FieldOfView = 60f;
         var canvas = Canvas("cam canvas", CanvasRenderMode.ScreenCamera, camera: cam);
         canvas.PlaneDistance = 10f;
@@ -146,7 +147,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void A_world_canvas_is_placed_by_its_transform_and_projected_through_its_camera()
     {
-        var cam = new SceneObject("cam").AddComponent<TestCamera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FieldOfView = 90f; // focal length 480 px on a 960 px high screen
         var canvas = Canvas("world", CanvasRenderMode.World, camera: cam);
         canvas.Layout.SizeDelta = new Vector2(200, 100);
@@ -159,6 +160,12 @@ public sealed class LayoutTests : IDisposable
         // Following a target: the canvas goes where its transform goes.
         canvas.Transform.Position = new Vector3(1, 1, 4.8f);
         Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
+
+        // Without a camera of its own it is seen through the main camera.
+        canvas.Camera = null;
+        Assert.Same(cam, canvas.ViewCamera);
+        Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
+        Assert.True(canvas.Layout.ContainsScreenPoint(new Vector2(300, 600)));
 
         // Behind the camera it covers nothing and is never hit.
         canvas.Transform.Position = new Vector3(0, 0, -4.8f);

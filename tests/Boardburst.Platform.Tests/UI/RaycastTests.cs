@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using static Boardburst.Platform.Tests.UI.UITree;
 
@@ -91,7 +92,7 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void Across_canvases_overlays_come_first_then_higher_sort_orders()
     {
-        var cam = new SceneObject("cam").AddComponent<TestCamera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
         var world = Canvas("world", CanvasRenderMode.World, sortOrder: 50, camera: cam);
         world.Layout.SizeDelta = new Vector2(2, 2); // about ±166 px around the centre at depth 5
         world.Transform.Position = new Vector3(0, 0, 5);

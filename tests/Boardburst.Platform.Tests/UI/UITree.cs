@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.UI;
@@ -6,7 +7,7 @@ namespace Boardburst.Platform.Tests.UI;
 /// <summary>Small builders for UI trees in tests.</summary>
 internal static class UITree
 {
-    public static Canvas Canvas(string name = "Canvas", CanvasRenderMode mode = CanvasRenderMode.ScreenOverlay, int sortOrder = 0, ICanvasCamera? camera = null)
+    public static Canvas Canvas(string name = "Canvas", CanvasRenderMode mode = CanvasRenderMode.ScreenOverlay, int sortOrder = 0, Camera? camera = null)
     {
         var obj = new SceneObject(name);
         obj.AddComponent<RectLayout>();
