@@ -67,6 +67,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
 
+    /// <summary>
+    /// Moves the system pointer to <paramref name="position"/> (pixels, origin at the bottom left,
+    /// as the platform counts); the next frame's input sees it there.
+    /// </summary>
+    public void MovePointer(System.Numerics.Vector2 position) =>
+        RL.SetMousePosition((int)MathF.Round(position.X), (int)MathF.Round(Screen.Height - position.Y));
+
     /// <summary>Runs <paramref name="frames"/> frames (fewer if the window closes).</summary>
     public void Step(int frames = 1)
     {
