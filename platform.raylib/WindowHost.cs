@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     private static bool _open;
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer;
+    private readonly UIRenderer _ui;
     private readonly Stopwatch _clock = new();
     private readonly Action<float> _render;
     private bool _disposed;
@@ -41,6 +42,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             _renderer = new SceneRenderer();
+            _ui = new UIRenderer();
         }
         catch
         {
@@ -51,7 +53,7 @@ public sealed class WindowHost : IDisposable
         options.Engine.ScreenWidth = RL.GetScreenWidth();
         options.Engine.ScreenHeight = RL.GetScreenHeight();
         Engine.Start(options.Engine);
-        Engine.InputSource = _input;
+        Engine.InputSource = options.Input ?? _input;
         _render = _ => Draw();
         Engine.Rendering += _render;
     }
@@ -66,6 +68,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
+
+    /// <summary>UI graphics drawn in the last frame.</summary>
+    public int GraphicsDrawn => _ui.GraphicsDrawn;
 
     /// <summary>
     /// Moves the system pointer to <paramref name="position"/> (pixels, origin at the bottom left,
@@ -123,6 +128,7 @@ public sealed class WindowHost : IDisposable
     private void Draw()
     {
         _renderer.Draw();
+        _ui.Draw();
         _drawnThisFrame = true;
     }
 
@@ -159,6 +165,7 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            _ui.Dispose();
             _renderer.Dispose();
             RL.CloseWindow();
             _open = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Platform.UI;
 
@@ -8,14 +9,14 @@ namespace Boardburst.Platform.UI;
 /// </summary>
 public sealed class Image : Graphic
 {
-    [SceneField] private string? texture;
+    [SceneField] private Texture? texture;
     [SceneField] private ImageFill fill;
     [SceneField] private float fillAmount = 1f;
     [SceneField] private int fillOrigin;
     [SceneField] private bool fillClockwise = true;
 
-    /// <summary>Resource path of the texture drawn in the rectangle; null for a plain colour.</summary>
-    public string? Texture
+    /// <summary>The texture stretched over the rectangle, tinted by the colour; null for a plain colour.</summary>
+    public Texture? Texture
     {
         get => texture;
         set => texture = value;

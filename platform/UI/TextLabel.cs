@@ -5,7 +5,7 @@ public sealed class TextLabel : Graphic
 {
     [SceneField] private string text = string.Empty;
     [SceneField] private int fontSize = 24;
-    [SceneField] private TextAlignment alignment = TextAlignment.MiddleCenter;
+    [SceneField] private LabelAlignment alignment = LabelAlignment.MiddleCenter;
     [SceneField] private TextOverflow overflow = TextOverflow.Wrap;
     [SceneField] private string? font;
 
@@ -24,7 +24,7 @@ public sealed class TextLabel : Graphic
         set => fontSize = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A font size is at least 1.");
     }
 
-    public TextAlignment Alignment
+    public LabelAlignment Alignment
     {
         get => alignment;
         set => alignment = value;

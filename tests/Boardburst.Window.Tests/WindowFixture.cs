@@ -1,4 +1,5 @@
 using Boardburst.Platform;
+using Boardburst.Platform.Input;
 using Boardburst.Platform.Raylib;
 
 namespace Boardburst.Window.Tests;
@@ -6,7 +7,7 @@ namespace Boardburst.Window.Tests;
 /// <summary>A window host on the virtual screen, a fresh engine, and a temporary folder for captures.</summary>
 public abstract class WindowFixture : IDisposable
 {
-    protected WindowFixture(int width = 540, int height = 960)
+    protected WindowFixture(int width = 540, int height = 960, IInputSource? input = null)
     {
         _ = VirtualScreen.Display;
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
@@ -16,6 +17,7 @@ public abstract class WindowFixture : IDisposable
             Height = height,
             TargetFps = 0,
             VSync = false,
+            Input = input,
             Engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 },
         });
     }

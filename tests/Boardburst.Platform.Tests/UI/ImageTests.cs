@@ -65,12 +65,12 @@ public sealed class ImageTests : IDisposable
     }
 
     [Theory]
-    [InlineData(TextAlignment.UpperLeft, 0f, 1f)]
-    [InlineData(TextAlignment.MiddleCenter, 0.5f, 0.5f)]
-    [InlineData(TextAlignment.LowerRight, 1f, 0f)]
-    [InlineData(TextAlignment.UpperRight, 1f, 1f)]
-    [InlineData(TextAlignment.LowerLeft, 0f, 0f)]
-    public void Text_alignment_places_the_text_in_its_rectangle(TextAlignment alignment, float h, float v)
+    [InlineData(LabelAlignment.UpperLeft, 0f, 1f)]
+    [InlineData(LabelAlignment.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(LabelAlignment.LowerRight, 1f, 0f)]
+    [InlineData(LabelAlignment.UpperRight, 1f, 1f)]
+    [InlineData(LabelAlignment.LowerLeft, 0f, 0f)]
+    public void Text_alignment_places_the_text_in_its_rectangle(LabelAlignment alignment, float h, float v)
     {
         var label = new SceneObject("t").AddComponent<TextLabel>();
         label.Alignment = alignment;

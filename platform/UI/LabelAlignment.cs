@@ -1,7 +1,7 @@
 namespace Boardburst.Platform.UI;
 
 /// <summary>Where a text sits in its rectangle, vertically then horizontally.</summary>
-public enum TextAlignment
+public enum LabelAlignment
 {
     UpperLeft = 0,
     UpperCenter = 1,
