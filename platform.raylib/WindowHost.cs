@@ -50,12 +50,26 @@ public sealed class WindowHost : IDisposable
             _open = false;
             throw;
         }
-        options.Engine.ScreenWidth = RL.GetScreenWidth();
-        options.Engine.ScreenHeight = RL.GetScreenHeight();
-        Engine.Start(options.Engine);
-        Engine.InputSource = options.Input ?? _input;
         _render = _ => Draw();
+        Restart(options.Engine, options.Input);
+    }
+
+    /// <summary>
+    /// Starts the engine afresh in the open window (as <see cref="Engine.Start"/> does), with the
+    /// window's input and drawing hooked up again. Reopening windows in one process is fragile
+    /// in some GL drivers; tests keep one window and restart the engine in it instead.
+    /// <paramref name="input"/> replaces the mouse and keyboard (a script); null reads the window.
+    /// </summary>
+    public void Restart(EngineOptions? engine = null, Input.IInputSource? input = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        engine ??= new EngineOptions();
+        engine.ScreenWidth = RL.GetScreenWidth();
+        engine.ScreenHeight = RL.GetScreenHeight();
+        Engine.Start(engine);
+        Engine.InputSource = input ?? _input;
         Engine.Rendering += _render;
+        _clock.Reset();
     }
 
     public WindowHostOptions Options { get; }

@@ -6,10 +6,12 @@ cd "$(dirname "$0")/.."
 
 need_apt=()
 command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
-# Software OpenGL for the window host under the virtual screen.
-dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need_apt+=(libgl1-mesa-dri)
-dpkg -s libglx-mesa0 >/dev/null 2>&1 || need_apt+=(libglx-mesa0)
-dpkg -s libgl1 >/dev/null 2>&1 || need_apt+=(libgl1)
+# Software OpenGL for the window host under the virtual screen, and the X libraries the
+# window library loads at run time (the window tests start their own Xvfb).
+for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri \
+           libx11-6 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need_apt+=("$pkg")
+done
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "Installing: ${need_apt[*]}"

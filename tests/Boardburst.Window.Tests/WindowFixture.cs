@@ -4,22 +4,32 @@ using Boardburst.Platform.Raylib;
 
 namespace Boardburst.Window.Tests;
 
-/// <summary>A window host on the virtual screen, a fresh engine, and a temporary folder for captures.</summary>
+/// <summary>
+/// The window on the virtual screen with a fresh engine, and a temporary folder for captures.
+/// All tests share one 540×960 window (opening and closing many in one process is what some GL
+/// drivers do not survive); each test restarts the engine in it.
+/// </summary>
 public abstract class WindowFixture : IDisposable
 {
-    protected WindowFixture(int width = 540, int height = 960, IInputSource? input = null)
+    private static WindowHost? _shared;
+
+    /// <param name="input">Input instead of the window's mouse and keyboard (a script), or null.</param>
+    protected WindowFixture(IInputSource? input = null)
     {
-        _ = VirtualScreen.Display;
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
-        Host = new WindowHost(new WindowHostOptions
+        var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
+        if (_shared is null)
         {
-            Width = width,
-            Height = height,
-            TargetFps = 0,
-            VSync = false,
-            Input = input,
-            Engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 },
-        });
+            _ = VirtualScreen.Display;
+            _shared = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Engine = engine, Input = input });
+            VirtualScreen.Stopping += () => _shared.Dispose();
+            if (VirtualScreen.StartedHere is false) AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared.Dispose();
+        }
+        else
+        {
+            _shared.Restart(engine, input);
+        }
+        Host = _shared;
     }
 
     protected WindowHost Host { get; }
@@ -28,7 +38,7 @@ public abstract class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Engine.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
