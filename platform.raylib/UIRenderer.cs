@@ -17,12 +17,9 @@ namespace Boardburst.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
-    /// <summary>Line height as a multiple of the font size.</summary>
-    private const float LineSpacing = 1.15f;
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new();
-    private readonly List<(int Start, int Length, float Width)> _lines = new();
+    private readonly List<TextLine> _lines = new();
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly uint _white = Rlgl.GetTextureIdDefault();
@@ -238,14 +235,15 @@ internal sealed unsafe class UIRenderer : IDisposable
         var font = _fonts.Get(label.Font, pixelSize);
         // Local units per atlas pixel: the atlas was made at the size the text shows at.
         var s = label.FontSize / (float)font.BaseSize;
-        var lineHeight = font.BaseSize * LineSpacing;
+        var lineHeight = font.BaseSize * TextLayout.LineSpacing;
 
-        var wrap = label.Overflow != TextOverflow.Overflow;
-        BreakLines(font, text, wrap ? rect.Width / s : float.MaxValue);
-        var count = _lines.Count;
-        if (label.Overflow == TextOverflow.Truncate)
-            count = Math.Min(count, (int)MathF.Floor(rect.Height / (lineHeight * s) + 1e-3f));
-        if (count <= 0) return;
+        TextLayout.BreakLines(text, label.Overflow != TextOverflow.Overflow, rect.Width / s, new Metrics(font), _lines);
+        var count = TextLayout.VisibleLines(_lines.Count, label.FontSize, rect.Height, label.Overflow);
+        if (count <= 0)
+        {
+            _lines.Clear();
+            return;
+        }
 
         var blockHeight = count * lineHeight * s;
         var top = rect.Y + (rect.Height - blockHeight) * label.VerticalAnchor + blockHeight;
@@ -299,60 +297,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         return (int)MathF.Round(MathF.Pow(2f, step));
     }
 
-    /// <summary>Splits the text at line breaks and, when <paramref name="maxWidth"/> is finite, at spaces to fit it (widths in atlas pixels).</summary>
-    private void BreakLines(Font font, string text, float maxWidth)
-    {
-        _lines.Clear();
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
-            Wrap(font, text, start, paragraphEnd, maxWidth);
-            start = end + 1;
-        }
-    }
-
-    private void Wrap(Font font, string text, int start, int end, float maxWidth)
-    {
-        var lineStart = start;
-        while (true)
-        {
-            var width = 0f;
-            var lastSpace = -1;
-            var j = lineStart;
-            for (; j < end; j++)
-            {
-                var w = Advance(font, RL.GetGlyphIndex(font, text[j]));
-                if (text[j] == ' ') lastSpace = j;
-                if (width + w > maxWidth && j > lineStart) break;
-                width += w;
-            }
-            if (j >= end)
-            {
-                _lines.Add((lineStart, end - lineStart, width));
-                return;
-            }
-            var cut = lastSpace > lineStart ? lastSpace : j;
-            _lines.Add((lineStart, cut - lineStart, Measure(font, text, lineStart, cut)));
-            lineStart = cut;
-            while (lineStart < end && text[lineStart] == ' ') lineStart++;
-            if (lineStart >= end) return;
-        }
-    }
-
-    private static float Measure(Font font, string text, int start, int end)
-    {
-        var width = 0f;
-        for (var i = start; i < end; i++) width += Advance(font, RL.GetGlyphIndex(font, text[i]));
-        return width;
-    }
-
     private static float Advance(Font font, int glyph)
     {
         var a = font.Glyphs[glyph].AdvanceX;
         return a != 0 ? a : font.Recs[glyph].Width;
+    }
+
+    /// <summary>Glyph widths of a loaded font, in atlas pixels.</summary>
+    private readonly struct Metrics(Font font) : IGlyphMetrics
+    {
+        public float Advance(char c) => UIRenderer.Advance(font, RL.GetGlyphIndex(font, c));
     }
 
     public void Dispose()

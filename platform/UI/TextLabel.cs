@@ -17,7 +17,7 @@ public sealed class TextLabel : Graphic
         set => text = value ?? string.Empty;
     }
 
-    /// <summary>Height of a line in the label's own units (pixels on an unscaled screen canvas).</summary>
+    /// <summary>The size of the letters in the label's own units (pixels on an unscaled screen canvas); a line is <see cref="TextLayout.LineSpacing"/> times as tall.</summary>
     public int FontSize
     {
         get => fontSize;

@@ -77,6 +77,15 @@ public sealed class UICaptureTests : WindowFixture
         _barFill.Fill = ImageFill.Horizontal;
         _barFill.FillAmount = 0.37f;
 
+        // A hint that wraps onto lines of its own, centred under the bar.
+        var hint = Element(canvas, "Hint", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -170), new(320, 120)).SceneObject.AddComponent<TextLabel>();
+        hint.Text = "Tap when the marker is over the target to drop the jumper";
+        hint.FontSize = 26;
+        hint.Color = new Color(0.85f, 0.9f, 1f);
+        hint.Alignment = LabelAlignment.UpperCenter;
+        hint.Overflow = TextOverflow.Wrap;
+        hint.RaycastTarget = false;
+
         // Three upgrade panels along the bottom.
         string[] names = { "UpMass", "UpParachute", "UpSeesaw" };
         int[] levels = { 3, 12, 7 };
