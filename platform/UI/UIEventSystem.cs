@@ -115,7 +115,7 @@ public sealed class UIEventSystem : BehaviourComponent
             data.PressedButton = ButtonOf(data.CurrentHit);
             data.PressedButton?.SetPressed(true);
         }
-        else if (data.PressedButton is { } held)
+        else if (data.PressedButton is { Exists: true } held)
         {
             // The pressed look follows the pointer: off the button it shows normal again.
             held.SetPressed(ReferenceEquals(ButtonOf(data.CurrentHit), held));
@@ -133,7 +133,7 @@ public sealed class UIEventSystem : BehaviourComponent
 
     private static void Release(PointerEventData data)
     {
-        data.PressedButton?.SetPressed(false);
+        if (data.PressedButton is { Exists: true } pressed) pressed.SetPressed(false);
         data.PressedButton = null;
         data.PressedObject = null;
         data.IsPressed = false;

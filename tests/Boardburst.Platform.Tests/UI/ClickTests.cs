@@ -85,6 +85,23 @@ public sealed class ClickTests : IDisposable
     }
 
     [Fact]
+    public void A_button_hidden_or_destroyed_while_held_takes_no_click()
+    {
+        using var log = Logging.EngineLog.Capture();
+        Script.Press(OnA).Step();
+        _a.SceneObject.SetActive(false);
+        Assert.False(_a.IsPressed);
+        Script.Release(OnA).Step();
+        _a.SceneObject.SetActive(true);
+
+        Script.Press(OnB).Step();
+        EngineObject.Destroy(_b.SceneObject);
+        Script.Step().Release(OnB).Step();
+        Assert.Empty(_clicks);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Logging.LogLevel.Error);
+    }
+
+    [Fact]
     public void A_click_on_a_label_inside_a_button_reaches_the_button()
     {
         var label = Rect(_a, "label", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<TextLabel>();
