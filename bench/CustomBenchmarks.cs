@@ -11,6 +11,7 @@ public static class CustomBenchmarks
         ["frame"] = FrameLoopBenchmark.Run,
         ["physics-burst"] = PhysicsBurstRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
+        ["ui"] = UIFrameBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

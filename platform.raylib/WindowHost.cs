@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     private static bool _open;
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer;
+    private readonly UIRenderer _ui;
     private readonly Stopwatch _clock = new();
     private readonly Action<float> _render;
     private bool _disposed;
@@ -41,6 +42,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             _renderer = new SceneRenderer();
+            _ui = new UIRenderer();
         }
         catch
         {
@@ -49,22 +51,23 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         _render = _ => Draw();
-        Restart(options.Engine);
+        Restart(options.Engine, options.Input);
     }
 
     /// <summary>
     /// Starts the engine afresh in the open window (as <see cref="Engine.Start"/> does), with the
     /// window's input and drawing hooked up again. Reopening windows in one process is fragile
     /// in some GL drivers; tests keep one window and restart the engine in it instead.
+    /// <paramref name="input"/> replaces the mouse and keyboard (a script); null reads the window.
     /// </summary>
-    public void Restart(EngineOptions? engine = null)
+    public void Restart(EngineOptions? engine = null, Input.IInputSource? input = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         engine ??= new EngineOptions();
         engine.ScreenWidth = RL.GetScreenWidth();
         engine.ScreenHeight = RL.GetScreenHeight();
         Engine.Start(engine);
-        Engine.InputSource = _input;
+        Engine.InputSource = input ?? _input;
         Engine.Rendering += _render;
         _clock.Reset();
     }
@@ -79,6 +82,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
+
+    /// <summary>UI graphics drawn in the last frame.</summary>
+    public int GraphicsDrawn => _ui.GraphicsDrawn;
 
     /// <summary>
     /// Moves the system pointer to <paramref name="position"/> (pixels, origin at the bottom left,
@@ -139,6 +145,7 @@ public sealed class WindowHost : IDisposable
     {
         var t = Stopwatch.GetTimestamp();
         _renderer.Draw();
+        _ui.Draw();
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         _drawnThisFrame = true;
     }
@@ -182,6 +189,7 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            _ui.Dispose();
             _renderer.Dispose();
             RL.CloseWindow();
             _open = false;

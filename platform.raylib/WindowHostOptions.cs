@@ -18,6 +18,12 @@ public sealed class WindowHostOptions
     /// <summary>Waits for the display's refresh; off for benchmarks.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// Where input comes from instead of the mouse and keyboard, for example a script that
+    /// clicks a button in a test; null reads the window.
+    /// </summary>
+    public Input.IInputSource? Input { get; set; }
+
     /// <summary>The engine's options; the screen size is taken from the window.</summary>
     public EngineOptions Engine { get; set; } = new();
 }

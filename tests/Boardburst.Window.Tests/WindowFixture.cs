@@ -1,4 +1,5 @@
 using Boardburst.Platform;
+using Boardburst.Platform.Input;
 using Boardburst.Platform.Raylib;
 
 namespace Boardburst.Window.Tests;
@@ -12,20 +13,21 @@ public abstract class WindowFixture : IDisposable
 {
     private static WindowHost? _shared;
 
-    protected WindowFixture()
+    /// <param name="input">Input instead of the window's mouse and keyboard (a script), or null.</param>
+    protected WindowFixture(IInputSource? input = null)
     {
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
         var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
         if (_shared is null)
         {
             _ = VirtualScreen.Display;
-            _shared = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Engine = engine });
+            _shared = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Engine = engine, Input = input });
             VirtualScreen.Stopping += () => _shared.Dispose();
             if (VirtualScreen.StartedHere is false) AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared.Dispose();
         }
         else
         {
-            _shared.Restart(engine);
+            _shared.Restart(engine, input);
         }
         Host = _shared;
     }

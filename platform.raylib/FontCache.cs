@@ -1,0 +1,72 @@
+using Boardburst.Platform.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Boardburst.Platform.Raylib;
+
+/// <summary>
+/// TTF fonts rasterised at the pixel size they are shown at, so text is drawn texel for pixel
+/// instead of a small atlas scaled up. One atlas per font file and size, kept for the window's life.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    /// <summary>The bundled font, relative to the data folder.</summary>
+    public const string DefaultFont = "Fonts/DejaVuSans.ttf";
+
+    // Printable ASCII and Latin-1: what the game's texts use.
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+
+    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    private readonly HashSet<string> _refused = new();
+    private Font? _fallback;
+
+    /// <summary>The font file <paramref name="relativePath"/> (null: the bundled one) at <paramref name="pixelSize"/>.</summary>
+    public Font Get(string? relativePath, int pixelSize)
+    {
+        var path = Resolve(relativePath ?? DefaultFont);
+        if (path is null && relativePath is not null) path = Resolve(DefaultFont);
+        if (path is null) return Fallback();
+        if (_fonts.TryGetValue((path, pixelSize), out var font)) return font;
+        font = RL.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Refuse(path, $"The font {path} could not be loaded; text falls back to the built-in bitmap font.");
+            return Fallback();
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[(path, pixelSize)] = font;
+        return font;
+    }
+
+    /// <summary>A font path inside the data folder, or null (logged once) for one outside it or missing.</summary>
+    private string? Resolve(string relativePath)
+    {
+        var root = Path.GetFullPath(AppInfo.DataPath);
+        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        var inside = full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside)
+        {
+            Refuse(full, $"The font '{relativePath}' lies outside the data folder {root}; the bundled font is used.");
+            return null;
+        }
+        if (!File.Exists(full))
+        {
+            Refuse(full, $"The font '{relativePath}' was not found in {root}; the bundled font is used.");
+            return null;
+        }
+        return full;
+    }
+
+    private void Refuse(string key, string message)
+    {
+        if (_refused.Add(key)) EngineLog.Error(message);
+    }
+
+    private Font Fallback() => _fallback ??= RL.GetFontDefault();
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        _fonts.Clear();
+    }
+}
