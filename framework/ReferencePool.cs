@@ -1,0 +1,82 @@
+using Boardburst.Platform.Logging;
+
+namespace Torvex;
+
+/// <summary>
+/// Process-wide pool of reusable objects, one queue of idle objects per class, looked up by the
+/// class's full name.
+/// </summary>
+public static class ReferencePool
+{
+    private static readonly Dictionary<string, ReferenceCollection> _ReferenceCollections = new(StringComparer.Ordinal);
+
+    // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
+    private static int s_Generation = 1;
+
+    /// <summary>Number of collections (not of idle objects).</summary>
+    public static int Count => _ReferenceCollections.Count;
+
+    /// <summary>An idle object of class <typeparamref name="T"/>, or a new one.</summary>
+    public static T Acquire<T>() where T : class, IReference, new()
+    {
+        return CollectionOf<T>.Get().Acquire<T>();
+    }
+
+    /// <summary>Resets <paramref name="refe"/> and queues it for the next request of its own class.</summary>
+    public static void Release<T>(T refe) where T : class, IReference
+    {
+        if (refe is null)
+        {
+            EngineLog.Error("要归还的引用为空");
+            return;
+        }
+        var type = refe.GetType();
+        // The common case releases through a variable of the object's own class: skip the name lookup.
+        var collection = type == typeof(T) ? CollectionOf<T>.Get() : GetReferenceCollection(FullNameOf(type));
+        collection.Release(refe);
+    }
+
+    /// <summary>Drops the idle objects of <typeparamref name="T"/>; the collection stays.</summary>
+    public static void RemoveAll<T>() where T : class, IReference
+    {
+        CollectionOf<T>.Get().Clear();
+    }
+
+    /// <summary>Drops every idle object and every collection.</summary>
+    public static void ClearAll()
+    {
+        foreach (var collection in _ReferenceCollections.Values)
+            collection.Clear();
+        _ReferenceCollections.Clear();
+        s_Generation++;
+    }
+
+    /// <summary>Finds or creates the collection of a class, by its full name.</summary>
+    internal static ReferenceCollection GetReferenceCollection(string name)
+    {
+        if (!_ReferenceCollections.TryGetValue(name, out var collection))
+        {
+            collection = new ReferenceCollection();
+            _ReferenceCollections.Add(name, collection);
+        }
+        return collection;
+    }
+
+    private static string FullNameOf(Type type) => type.FullName ?? type.Name;
+
+    private static class CollectionOf<T>
+    {
+        private static ReferenceCollection? s_Collection;
+        private static int s_CollectionGeneration;
+
+        public static ReferenceCollection Get()
+        {
+            if (s_CollectionGeneration != s_Generation || s_Collection is null)
+            {
+                s_Collection = GetReferenceCollection(FullNameOf(typeof(T)));
+                s_CollectionGeneration = s_Generation;
+            }
+            return s_Collection;
+        }
+    }
+}
