@@ -10,6 +10,9 @@ public static class ReferencePool
 {
     private static readonly Dictionary<string, ReferenceCollection> _ReferenceCollections = new(StringComparer.Ordinal);
 
+    // Release through a base-type variable (events) finds the collection by runtime type, not by name.
+    private static readonly Dictionary<Type, ReferenceCollection> s_CollectionsByType = new();
+
     // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
     private static int s_Generation = 1;
 
@@ -32,7 +35,16 @@ public static class ReferencePool
         }
         var type = refe.GetType();
         // The common case releases through a variable of the object's own class: skip the name lookup.
-        var collection = type == typeof(T) ? CollectionOf<T>.Get() : GetReferenceCollection(FullNameOf(type));
+        ReferenceCollection? collection;
+        if (type == typeof(T))
+        {
+            collection = CollectionOf<T>.Get();
+        }
+        else if (!s_CollectionsByType.TryGetValue(type, out collection))
+        {
+            collection = GetReferenceCollection(FullNameOf(type));
+            s_CollectionsByType.Add(type, collection);
+        }
         collection.Release(refe);
     }
 
@@ -48,6 +60,7 @@ public static class ReferencePool
         foreach (var collection in _ReferenceCollections.Values)
             collection.Clear();
         _ReferenceCollections.Clear();
+        s_CollectionsByType.Clear();
         s_Generation++;
     }
 

@@ -1,0 +1,78 @@
+using Boardburst.Platform.Logging;
+
+namespace Torvex;
+
+/// <summary>Maps an event id to the handlers subscribed to it and delivers events at once.</summary>
+public sealed class EventPool<T> where T : GlobalEventArgs
+{
+    private readonly Dictionary<int, EventHandler<T>?> m_EventHandlers = new();
+
+    /// <summary>Whether <paramref name="handler"/> is already subscribed to <paramref name="id"/>.</summary>
+    public bool Check(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空");
+            return false;
+        }
+        if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
+            return false;
+        foreach (var target in Delegate.EnumerateInvocationList(handlers))
+        {
+            if (target.Equals(handler))
+                return true;
+        }
+        return false;
+    }
+
+    public void Subscribe(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空，无法订阅");
+            return;
+        }
+        if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
+        {
+            m_EventHandlers[id] = handler;
+            return;
+        }
+        if (Check(id, handler))
+        {
+            EngineLog.Error("要订阅事件的处理方法已存在");
+            return;
+        }
+        m_EventHandlers[id] = handlers + handler;
+    }
+
+    public void Unsubscribe(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空，无法取消订阅");
+            return;
+        }
+        if (!m_EventHandlers.TryGetValue(id, out var handlers))
+            return;
+        // The entry stays even when its last handler goes.
+        m_EventHandlers[id] = handlers - handler;
+    }
+
+    public void Throw(object? sender, T e) => HandleEvent(sender, e);
+
+    /// <summary>
+    /// Runs the handlers subscribed when the delivery starts, in subscription order, then returns
+    /// the argument object to the reference pool.
+    /// </summary>
+    public void HandleEvent(object? sender, T e)
+    {
+        if (e is null)
+            return;
+        if (m_EventHandlers.TryGetValue(e.Id, out var handlers) && handlers is not null)
+            handlers(sender, e);
+        ReferencePool.Release(e);
+    }
+
+    /// <summary>Removes every id and handler.</summary>
+    public void Shutdown() => m_EventHandlers.Clear();
+}
