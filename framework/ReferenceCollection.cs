@@ -26,5 +26,7 @@ public sealed class ReferenceCollection
         _referenceQueue.Enqueue(refe);
     }
 
+    internal IReference Dequeue() => _referenceQueue.Dequeue();
+
     public void Clear() => _referenceQueue.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Logging;
 
 namespace Torvex;
@@ -13,6 +14,9 @@ public static class ReferencePool
     // Release through a base-type variable (events) finds the collection by runtime type, not by name.
     private static readonly Dictionary<Type, ReferenceCollection> s_CollectionsByType = new();
 
+    private static Type? s_LastReleasedType;
+    private static ReferenceCollection? s_LastReleasedCollection;
+
     // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
     private static int s_Generation = 1;
 
@@ -22,7 +26,8 @@ public static class ReferencePool
     /// <summary>An idle object of class <typeparamref name="T"/>, or a new one.</summary>
     public static T Acquire<T>() where T : class, IReference, new()
     {
-        return CollectionOf<T>.Get().Acquire<T>();
+        var collection = CollectionOf<T>.Get();
+        return collection.RefCount > 0 ? (T)collection.Dequeue() : new T();
     }
 
     /// <summary>Resets <paramref name="refe"/> and queues it for the next request of its own class.</summary>
@@ -34,16 +39,26 @@ public static class ReferencePool
             return;
         }
         var type = refe.GetType();
-        // The common case releases through a variable of the object's own class: skip the name lookup.
+        // Releases come in runs of one class (an event per struck board, a task per frame): the
+        // last class's collection is kept at hand so the common case skips every lookup.
         ReferenceCollection? collection;
-        if (type == typeof(T))
+        if (ReferenceEquals(type, s_LastReleasedType))
         {
-            collection = CollectionOf<T>.Get();
+            collection = s_LastReleasedCollection!;
         }
-        else if (!s_CollectionsByType.TryGetValue(type, out collection))
+        else
         {
-            collection = GetReferenceCollection(FullNameOf(type));
-            s_CollectionsByType.Add(type, collection);
+            if (type == typeof(T))
+            {
+                collection = CollectionOf<T>.Get();
+            }
+            else if (!s_CollectionsByType.TryGetValue(type, out collection))
+            {
+                collection = GetReferenceCollection(FullNameOf(type));
+                s_CollectionsByType.Add(type, collection);
+            }
+            s_LastReleasedType = type;
+            s_LastReleasedCollection = collection;
         }
         collection.Release(refe);
     }
@@ -61,6 +76,8 @@ public static class ReferencePool
             collection.Clear();
         _ReferenceCollections.Clear();
         s_CollectionsByType.Clear();
+        s_LastReleasedType = null;
+        s_LastReleasedCollection = null;
         s_Generation++;
     }
 
@@ -82,6 +99,7 @@ public static class ReferencePool
         private static ReferenceCollection? s_Collection;
         private static int s_CollectionGeneration;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ReferenceCollection Get()
         {
             if (s_CollectionGeneration != s_Generation || s_Collection is null)

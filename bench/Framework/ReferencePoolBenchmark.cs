@@ -32,10 +32,14 @@ public class ReferencePoolBenchmark
         _microsoftPool.Return(_microsoftPool.Get());
     }
 
+    // Kept in a field so that the allocation escapes and the JIT cannot place it on the stack.
+    private PooledItem? _last;
+
     [Benchmark(Baseline = true)]
     public int NewPerUse()
     {
         var item = new PooledItem { Value = 1 };
+        _last = item;
         return item.Value;
     }
 
