@@ -5,7 +5,8 @@ namespace Boardburst.Bench.Framework;
 
 /// <summary>
 /// Delivering one event to two handlers: a bare multicast delegate (arguments reused), the
-/// usual C# pattern of a new argument object per raise, and a thrown pooled event.
+/// usual C# pattern of a new argument object per raise, the bare delegate with its arguments
+/// taken from and returned to the reference pool, and a thrown pooled event.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -43,6 +44,17 @@ public class EventDeliveryBenchmark
     public int MulticastDelegateNewArgs()
     {
         _multicast!(this, new BenchEventArgs { Coins = 3 });
+        return _sum;
+    }
+
+    /// <summary>The bare delegate plus the reference-pool round trip that every thrown event makes.</summary>
+    [Benchmark]
+    public int MulticastDelegatePooledArgs()
+    {
+        var e = ReferencePool.Acquire<BenchEventArgs>();
+        e.Coins = 3;
+        _multicast!(this, e);
+        ReferencePool.Release<GlobalEventArgs>(e);
         return _sum;
     }
 
