@@ -51,6 +51,25 @@ public sealed class ReferencePoolTests : EngineTest
     }
 
     [Fact]
+    public void Order_holds_across_wrap_around_and_growth_of_the_idle_queue()
+    {
+        var made = Enumerable.Range(0, 20).Select(_ => ReferencePool.Acquire<Thing>()).ToArray();
+        var expected = new Queue<Thing>();
+        // Interleaved releases and acquisitions walk the ring's head around before it grows.
+        for (var i = 0; i < made.Length; i++)
+        {
+            ReferencePool.Release(made[i]);
+            expected.Enqueue(made[i]);
+            if (i % 3 == 2)
+                Assert.Same(expected.Dequeue(), ReferencePool.Acquire<Thing>());
+        }
+        Assert.Equal(expected.Count, ReferencePool.GetReferenceCollection(typeof(Thing).FullName!).RefCount);
+        while (expected.Count > 0)
+            Assert.Same(expected.Dequeue(), ReferencePool.Acquire<Thing>());
+        Assert.DoesNotContain(ReferencePool.Acquire<Thing>(), made);
+    }
+
+    [Fact]
     public void An_object_released_through_its_base_type_returns_to_its_own_class()
     {
         var sub = ReferencePool.Acquire<SubThing>();
