@@ -7,6 +7,12 @@ public sealed class EventPool<T> where T : GlobalEventArgs
 {
     private readonly Dictionary<int, EventHandler<T>?> m_EventHandlers = new();
 
+    // The handlers of the id thrown last. Events come in runs of one id (a board struck frame
+    // after frame), so delivery usually skips the map. Any change to the map forgets it.
+    private int m_CachedId;
+    private EventHandler<T>? m_CachedHandlers;
+    private bool m_HasCachedId;
+
     /// <summary>Whether <paramref name="handler"/> is already subscribed to <paramref name="id"/>.</summary>
     public bool Check(int id, EventHandler<T> handler)
     {
@@ -32,6 +38,7 @@ public sealed class EventPool<T> where T : GlobalEventArgs
             EngineLog.Error("事件处理方法为空，无法订阅");
             return;
         }
+        m_HasCachedId = false;
         if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
         {
             m_EventHandlers[id] = handler;
@@ -54,6 +61,7 @@ public sealed class EventPool<T> where T : GlobalEventArgs
         }
         if (!m_EventHandlers.TryGetValue(id, out var handlers))
             return;
+        m_HasCachedId = false;
         // The entry stays even when its last handler goes.
         m_EventHandlers[id] = handlers - handler;
     }
@@ -68,11 +76,28 @@ public sealed class EventPool<T> where T : GlobalEventArgs
     {
         if (e is null)
             return;
-        if (m_EventHandlers.TryGetValue(e.Id, out var handlers) && handlers is not null)
-            handlers(sender, e);
+        var id = e.Id;
+        EventHandler<T>? handlers;
+        if (m_HasCachedId && m_CachedId == id)
+        {
+            handlers = m_CachedHandlers;
+        }
+        else
+        {
+            m_EventHandlers.TryGetValue(id, out handlers);
+            m_CachedId = id;
+            m_CachedHandlers = handlers;
+            m_HasCachedId = true;
+        }
+        handlers?.Invoke(sender, e);
         ReferencePool.Release(e);
     }
 
     /// <summary>Removes every id and handler.</summary>
-    public void Shutdown() => m_EventHandlers.Clear();
+    public void Shutdown()
+    {
+        m_EventHandlers.Clear();
+        m_HasCachedId = false;
+        m_CachedHandlers = null;
+    }
 }

@@ -147,6 +147,8 @@ public sealed class EventTests : EngineTest
     public void After_shut_down_no_handler_is_called()
     {
         _events.Subscribe(TestEventArgs.EventId, HandlerA);
+        Throw(1);
+        _calls.Clear();
         _events.ShutDownModule();
         var args = ReferencePool.Acquire<TestEventArgs>();
         _events.Throw(this, args);
