@@ -115,6 +115,30 @@ public sealed class FrameworkEntryTests : EngineTest
         }
     }
 
+    private sealed class Requester : RecordingModule
+    {
+        public override int Priority => 50;
+
+        public override void UpdateModule(float elapseSeconds, float realElapseSeconds)
+        {
+            base.UpdateModule(elapseSeconds, realElapseSeconds);
+            FrameworkEntry.Instance.GetManager<P60>();
+            FrameworkEntry.Instance.GetManager<P10>();
+        }
+    }
+
+    [Fact]
+    public void A_module_requested_during_the_walk_joins_it_only_if_it_lands_further_on()
+    {
+        FrameworkEntry.Instance.GetManager<Requester>();
+        Journal.Clear();
+        Host.Step();
+        Assert.Equal(new[] { "update Requester", "init P60", "init P10", "update P60" }, Journal);
+        Journal.Clear();
+        Host.Step();
+        Assert.Equal(new[] { "update P10", "update Requester", "update P60" }, Journal);
+    }
+
     [Fact]
     public void GetManager_creates_once_and_matches_the_exact_type()
     {

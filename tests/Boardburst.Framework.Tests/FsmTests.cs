@@ -304,6 +304,25 @@ public sealed class FsmTests : EngineTest
         Assert.Equal(1, _fsms.Count);
     }
 
+    [Fact]
+    public void A_machine_created_during_the_walk_is_first_updated_next_frame()
+    {
+        var creator = CreateAbc("creator");
+        creator.Start<A>();
+        var lateOwner = new Owner();
+        IFsm<Owner>? late = null;
+        _owner.OnAUpdate = _ =>
+        {
+            if (late is not null) return;
+            late = _fsms.CreateFsm("late", lateOwner, new B())!;
+            late.Start<B>();
+        };
+        Host.Step();
+        Assert.DoesNotContain("update B", lateOwner.Trace);
+        Host.Step();
+        Assert.Contains("update B", lateOwner.Trace);
+    }
+
     [Theory]
     [MemberData(nameof(BadCreations))]
     public void Create_reports_bad_arguments(string expectedMessage, bool createsMachine, FsmState<Owner>[]? states, bool nullOwner)
