@@ -1,0 +1,103 @@
+using Boardburst.Platform.Logging;
+
+namespace Torvex;
+
+/// <summary>Maps an event id to the handlers subscribed to it and delivers events at once.</summary>
+public sealed class EventPool<T> where T : GlobalEventArgs
+{
+    private readonly Dictionary<int, EventHandler<T>?> m_EventHandlers = new();
+
+    // The handlers of the id thrown last. Events come in runs of one id (a board struck frame
+    // after frame), so delivery usually skips the map. Any change to the map forgets it.
+    private int m_CachedId;
+    private EventHandler<T>? m_CachedHandlers;
+    private bool m_HasCachedId;
+
+    /// <summary>Whether <paramref name="handler"/> is already subscribed to <paramref name="id"/>.</summary>
+    public bool Check(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空");
+            return false;
+        }
+        if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
+            return false;
+        foreach (var target in Delegate.EnumerateInvocationList(handlers))
+        {
+            if (target.Equals(handler))
+                return true;
+        }
+        return false;
+    }
+
+    public void Subscribe(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空，无法订阅");
+            return;
+        }
+        m_HasCachedId = false;
+        if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
+        {
+            m_EventHandlers[id] = handler;
+            return;
+        }
+        if (Check(id, handler))
+        {
+            EngineLog.Error("要订阅事件的处理方法已存在");
+            return;
+        }
+        m_EventHandlers[id] = handlers + handler;
+    }
+
+    public void Unsubscribe(int id, EventHandler<T> handler)
+    {
+        if (handler is null)
+        {
+            EngineLog.Error("事件处理方法为空，无法取消订阅");
+            return;
+        }
+        if (!m_EventHandlers.TryGetValue(id, out var handlers))
+            return;
+        m_HasCachedId = false;
+        // The entry stays even when its last handler goes.
+        m_EventHandlers[id] = handlers - handler;
+    }
+
+    public void Throw(object? sender, T e) => HandleEvent(sender, e);
+
+    /// <summary>
+    /// Runs the handlers subscribed when the delivery starts, in subscription order, then returns
+    /// the argument object to the reference pool.
+    /// </summary>
+    public void HandleEvent(object? sender, T e)
+    {
+        if (e is null)
+            return;
+        var id = e.Id;
+        EventHandler<T>? handlers;
+        if (m_HasCachedId && m_CachedId == id)
+        {
+            handlers = m_CachedHandlers;
+        }
+        else
+        {
+            m_EventHandlers.TryGetValue(id, out handlers);
+            m_CachedId = id;
+            m_CachedHandlers = handlers;
+            m_HasCachedId = true;
+        }
+        handlers?.Invoke(sender, e);
+        ReferencePool.Release(e);
+    }
+
+    /// <summary>Removes every id and handler.</summary>
+    public void Shutdown()
+    {
+        m_EventHandlers.Clear();
+        m_HasCachedId = false;
+        m_CachedHandlers = null;
+    }
+}

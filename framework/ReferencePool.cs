@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using Boardburst.Platform.Logging;
+
+namespace Torvex;
+
+/// <summary>
+/// Process-wide pool of reusable objects, one queue of idle objects per class, looked up by the
+/// class's full name.
+/// </summary>
+public static class ReferencePool
+{
+    private static readonly Dictionary<string, ReferenceCollection> _ReferenceCollections = new(StringComparer.Ordinal);
+
+    // Release through a base-type variable (events) finds the collection by runtime type, not by name.
+    private static readonly Dictionary<Type, ReferenceCollection> s_CollectionsByType = new();
+
+    private static Type? s_LastReleasedType;
+    private static ReferenceCollection? s_LastReleasedCollection;
+
+    // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
+    private static int s_Generation = 1;
+
+    /// <summary>Number of collections (not of idle objects).</summary>
+    public static int Count => _ReferenceCollections.Count;
+
+    /// <summary>An idle object of class <typeparamref name="T"/>, or a new one.</summary>
+    public static T Acquire<T>() where T : class, IReference, new()
+    {
+        var collection = CollectionOf<T>.Get();
+        return collection.RefCount > 0 ? (T)collection.Dequeue() : new T();
+    }
+
+    /// <summary>Resets <paramref name="refe"/> and queues it for the next request of its own class.</summary>
+    public static void Release<T>(T refe) where T : class, IReference
+    {
+        if (refe is null)
+        {
+            EngineLog.Error("要归还的引用为空");
+            return;
+        }
+        var type = refe.GetType();
+        // Releases come in runs of one class (an event per struck board, a task per frame): the
+        // last class's collection is kept at hand so the common case skips every lookup.
+        ReferenceCollection? collection;
+        if (ReferenceEquals(type, s_LastReleasedType))
+        {
+            collection = s_LastReleasedCollection!;
+        }
+        else
+        {
+            if (type == typeof(T))
+            {
+                collection = CollectionOf<T>.Get();
+            }
+            else if (!s_CollectionsByType.TryGetValue(type, out collection))
+            {
+                collection = GetReferenceCollection(FullNameOf(type));
+                s_CollectionsByType.Add(type, collection);
+            }
+            s_LastReleasedType = type;
+            s_LastReleasedCollection = collection;
+        }
+        collection.Release(refe);
+    }
+
+    /// <summary>Drops the idle objects of <typeparamref name="T"/>; the collection stays.</summary>
+    public static void RemoveAll<T>() where T : class, IReference
+    {
+        CollectionOf<T>.Get().Clear();
+    }
+
+    /// <summary>Drops every idle object and every collection.</summary>
+    public static void ClearAll()
+    {
+        foreach (var collection in _ReferenceCollections.Values)
+            collection.Clear();
+        _ReferenceCollections.Clear();
+        s_CollectionsByType.Clear();
+        s_LastReleasedType = null;
+        s_LastReleasedCollection = null;
+        s_Generation++;
+    }
+
+    /// <summary>Finds or creates the collection of a class, by its full name.</summary>
+    internal static ReferenceCollection GetReferenceCollection(string name)
+    {
+        if (!_ReferenceCollections.TryGetValue(name, out var collection))
+        {
+            collection = new ReferenceCollection();
+            _ReferenceCollections.Add(name, collection);
+        }
+        return collection;
+    }
+
+    private static string FullNameOf(Type type) => type.FullName ?? type.Name;
+
+    private static class CollectionOf<T>
+    {
+        private static ReferenceCollection? s_Collection;
+        private static int s_CollectionGeneration;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ReferenceCollection Get()
+        {
+            if (s_CollectionGeneration != s_Generation || s_Collection is null)
+            {
+                s_Collection = GetReferenceCollection(FullNameOf(typeof(T)));
+                s_CollectionGeneration = s_Generation;
+            }
+            return s_Collection;
+        }
+    }
+}

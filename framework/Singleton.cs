@@ -1,0 +1,24 @@
+/// <summary>
+/// A plain process-wide singleton, built on first use with its parameterless constructor (which
+/// may be non-public). The instance lives for the rest of the process.
+/// </summary>
+public class Singleton<T> where T : class
+{
+    private static T? _instance;
+    private static readonly object SyncObject = new();
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                lock (SyncObject)
+                {
+                    _instance ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+                }
+            }
+            return _instance;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using Boardburst.Platform.Logging;
+using Torvex;
+
+namespace Boardburst.Framework.Tests;
+
+public sealed class ReferencePoolTests : EngineTest
+{
+    private class Thing : IReference
+    {
+        public int Clears;
+        public int Payload;
+
+        public void ClearRef()
+        {
+            Clears++;
+            Payload = 0;
+        }
+    }
+
+    private sealed class SubThing : Thing;
+
+    [Fact]
+    public void Acquire_on_an_empty_pool_constructs_and_creates_the_collection()
+    {
+        Assert.Equal(0, ReferencePool.Count);
+        var a = ReferencePool.Acquire<Thing>();
+        Assert.NotNull(a);
+        Assert.Equal(1, ReferencePool.Count);
+        Assert.Equal(0, ReferencePool.GetReferenceCollection(typeof(Thing).FullName!).RefCount);
+        Assert.Equal(0, a.Clears);
+    }
+
+    [Fact]
+    public void Released_objects_come_back_oldest_first_after_one_reset_each()
+    {
+        var a1 = ReferencePool.Acquire<Thing>();
+        var a2 = ReferencePool.Acquire<Thing>();
+        var a3 = ReferencePool.Acquire<Thing>();
+        a1.Payload = 9;
+        ReferencePool.Release(a1);
+        ReferencePool.Release(a2);
+        ReferencePool.Release(a3);
+        Assert.Equal(3, ReferencePool.GetReferenceCollection(typeof(Thing).FullName!).RefCount);
+
+        Assert.Same(a1, ReferencePool.Acquire<Thing>());
+        Assert.Same(a2, ReferencePool.Acquire<Thing>());
+        Assert.Same(a3, ReferencePool.Acquire<Thing>());
+        Assert.Equal(1, a1.Clears);
+        Assert.Equal(0, a1.Payload);
+        Assert.IsType<Thing>(ReferencePool.Acquire<Thing>(), exactMatch: true);
+    }
+
+    [Fact]
+    public void Order_holds_across_wrap_around_and_growth_of_the_idle_queue()
+    {
+        var made = Enumerable.Range(0, 20).Select(_ => ReferencePool.Acquire<Thing>()).ToArray();
+        var expected = new Queue<Thing>();
+        // Interleaved releases and acquisitions walk the ring's head around before it grows.
+        for (var i = 0; i < made.Length; i++)
+        {
+            ReferencePool.Release(made[i]);
+            expected.Enqueue(made[i]);
+            if (i % 3 == 2)
+                Assert.Same(expected.Dequeue(), ReferencePool.Acquire<Thing>());
+        }
+        Assert.Equal(expected.Count, ReferencePool.GetReferenceCollection(typeof(Thing).FullName!).RefCount);
+        while (expected.Count > 0)
+            Assert.Same(expected.Dequeue(), ReferencePool.Acquire<Thing>());
+        Assert.DoesNotContain(ReferencePool.Acquire<Thing>(), made);
+    }
+
+    [Fact]
+    public void An_object_released_through_its_base_type_returns_to_its_own_class()
+    {
+        var sub = ReferencePool.Acquire<SubThing>();
+        Thing asBase = sub;
+        ReferencePool.Release(asBase);
+
+        Assert.IsType<Thing>(ReferencePool.Acquire<Thing>(), exactMatch: true);
+        Assert.Same(sub, ReferencePool.Acquire<SubThing>());
+    }
+
+    [Fact]
+    public void ClearAll_drops_every_collection_and_idle_object()
+    {
+        var a = ReferencePool.Acquire<Thing>();
+        ReferencePool.Release(a);
+        ReferencePool.ClearAll();
+        Assert.Equal(0, ReferencePool.Count);
+        Assert.NotSame(a, ReferencePool.Acquire<Thing>());
+        Assert.Equal(1, ReferencePool.Count);
+
+        // After the clear, a release and acquire still meet in the same (new) collection.
+        var b = ReferencePool.Acquire<Thing>();
+        ReferencePool.Release(b);
+        Assert.Same(b, ReferencePool.Acquire<Thing>());
+    }
+
+    [Fact]
+    public void Releasing_null_logs_and_does_nothing()
+    {
+        using var log = EngineLog.Capture();
+        ReferencePool.Release<Thing>(null!);
+        Assert.True(log.Contains(LogLevel.Error, "要归还的引用为空"));
+        Assert.Equal(0, ReferencePool.Count);
+    }
+
+    [Fact]
+    public void A_collection_acquires_by_type_too()
+    {
+        var collection = ReferencePool.GetReferenceCollection("by-type");
+        Assert.IsType<Thing>(collection.Acquire(typeof(Thing)));
+        Assert.Null(collection.Acquire(typeof(List<int>)));
+        var t = new Thing();
+        collection.Release(t);
+        Assert.Same(t, collection.Acquire(typeof(SubThing)));
+    }
+}
