@@ -9,29 +9,20 @@ namespace Boardburst.Framework.Tests;
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
-    private readonly string _dataPath;
+    private readonly EngineFixture _engine;
 
     protected EngineTest(float frameDelta = HeadlessHost.DefaultFrameDelta, float fixedDelta = 0.02f)
     {
-        _dataPath = Path.Combine(Path.GetTempPath(), "boardburst-fw-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataPath);
         ReferencePool.ClearAll();
-        Host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dataPath, LogToFile = false, FixedDeltaTime = fixedDelta }, frameDelta);
+        _engine = new EngineFixture(frameDelta, o => o.FixedDeltaTime = fixedDelta);
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host => _engine.Host;
 
     public virtual void Dispose()
     {
-        Host.Dispose();
+        _engine.Dispose();
         ReferencePool.ClearAll();
-        try
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
         GC.SuppressFinalize(this);
     }
 }

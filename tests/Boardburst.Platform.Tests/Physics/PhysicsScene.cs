@@ -7,14 +7,9 @@ namespace Boardburst.Platform.Tests.Physics;
 /// <summary>A fresh headless engine and helpers that place colliders in it.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "boardburst-physics-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineFixture _engine = new(configure: o => o.RandomSeed = 7);
 
-    public PhysicsScene()
-    {
-        Host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 7 });
-    }
-
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _engine.Host;
 
     /// <summary>Runs frames until <paramref name="fixedSteps"/> fixed steps have passed (0.02 s each).</summary>
     public void FixedSteps(int fixedSteps)
@@ -49,9 +44,5 @@ internal sealed class PhysicsScene : IDisposable
         return mask;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _engine.Dispose();
 }

@@ -1,6 +1,7 @@
+using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 
-namespace Boardburst.Platform.Tests;
+namespace Boardburst.Testing;
 
 /// <summary>A fresh headless engine in a temporary data folder, removed afterwards.</summary>
 public sealed class EngineFixture : IDisposable
