@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Routines;
@@ -29,32 +28,11 @@ public static class FrameLoopBenchmark
             if (i < 100) w.StartRoutine(w.Loop());
         }
 
-        host.Step(600); // warm-up: first calls, tiered compilation, list growth
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var times = new double[frames];
-        var total = new Stopwatch();
-        var gen0 = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        total.Start();
-        for (var i = 0; i < frames; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            host.Step();
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        total.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var collections = GC.CollectionCount(0) - gen0;
-        Array.Sort(times);
-
+        var result = FrameRun.Measure(frames, 600, () => host.Step());
         Console.WriteLine($"frames: {frames}, behaviours: {Engine.BehaviourCount}, routines: {Engine.RoutineCount}");
-        Console.WriteLine($"time per frame: mean {total.Elapsed.TotalMilliseconds / frames:F4} ms, median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms");
-        Console.WriteLine($"allocated: {allocated} B in all, {allocated / (double)frames:F2} B per frame; gen-0 collections: {collections}");
+        result.Print();
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return allocated == 0 ? 0 : 1;
+        return result.AllocatedBytes == 0 ? 0 : 1;
     }
 
     private sealed class Worker : BehaviourComponent

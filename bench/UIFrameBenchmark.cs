@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
@@ -52,33 +51,12 @@ public static class UIFrameBenchmark
             for (var i = 0; i < layouts.Count; i++) _ = layouts[i].ScreenRect;
         }
 
-        for (var i = 0; i < 600; i++) Frame(); // warm-up
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var times = new double[frames];
-        var total = new Stopwatch();
-        var gen0 = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var clicksBefore = clicks;
-        total.Start();
-        for (var i = 0; i < frames; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            Frame();
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        total.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var collections = GC.CollectionCount(0) - gen0;
-        Array.Sort(times);
-
+        var result = FrameRun.Measure(frames, 600, Frame);
         Console.WriteLine($"frames: {frames}, layout rectangles: {layouts.Count}, clicks: {clicks - clicksBefore}");
-        Console.WriteLine($"time per frame: mean {total.Elapsed.TotalMilliseconds / frames:F4} ms, median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms");
-        Console.WriteLine($"allocated: {allocated} B in all, {allocated / (double)frames:F2} B per frame; gen-0 collections: {collections}");
+        result.Print();
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return allocated == 0 ? 0 : 1;
+        return result.AllocatedBytes == 0 ? 0 : 1;
     }
 
     private static RectLayout Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
