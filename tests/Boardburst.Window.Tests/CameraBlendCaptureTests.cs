@@ -69,18 +69,25 @@ public sealed class CameraBlendCaptureTests : WindowFixture
         var ballA = cam.WorldToScreenPoint(ball.Position);
         Assert.Equal(55f, cam.FieldOfView);
 
-        // Slow time down so that the frame where the blend passes half-way lands close to it,
+        // The window runs on the real clock. Slow time down as the blend nears half-way, so that
+        // even the longest frame the engine counts (1/3 s) cannot overshoot it by more than 4 ms;
         // then stop time there: the capture frame draws exactly that pose.
         FrameTime.TimeScale = 0.2f;
         onCube.Priority = 10;
         onBall.Priority = 20;
         Host.Step();
         Assert.True(brain.IsBlending);
-        for (var i = 0; i < 100000 && brain.BlendProgress < 0.5f; i++) Host.Step();
+        var half = brain.BlendTime / 2f;
+        for (var i = 0; i < 100000 && brain.BlendProgress < 0.5f; i++)
+        {
+            var left = half - brain.BlendProgress * brain.BlendTime;
+            FrameTime.TimeScale = Math.Clamp(3f * (left + 0.004f), 1e-4f, 1f);
+            Host.Step();
+        }
         FrameTime.TimeScale = 0f;
         var progress = brain.BlendProgress;
         Assert.True(brain.IsBlending);
-        Assert.InRange(progress, 0.5f, 0.53f);
+        Assert.InRange(progress, 0.5f, 0.51f);
         var mid = Capture("blend-mid.png");
         Assert.Equal(progress, brain.BlendProgress);
         var cubeM = cam.WorldToScreenPoint(cube.Position);
