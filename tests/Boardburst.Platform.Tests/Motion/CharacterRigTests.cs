@@ -184,6 +184,16 @@ public sealed class CharacterRigTests
         Assert.True(Dir(a.LeftShoulder, a.LeftElbow).Y > 0.95f);
         Assert.True(Dir(b.LeftShoulder, b.LeftElbow).Y < -0.9f);
 
+        // A template never built gets its parts when the copy comes alive, once, all drawn.
+        var bare = SceneObject.CreateTemplate("Bare");
+        bare.AddComponent<CharacterRig>();
+        var drawnBefore = RenderWorld.MeshRenderers.Count;
+        var built = SceneObject.Instantiate(bare).GetComponent<CharacterRig>()!;
+        Assert.True(built.IsBuilt);
+        Assert.Equal(parts, built.SceneObject.GetComponentsInChildren<MeshRenderer>().Length);
+        Assert.Equal(drawnBefore + parts, RenderWorld.MeshRenderers.Count);
+        Assert.Empty(bare.Transform.Children);
+
         // A live rig copied again keeps one set of parts as well.
         var c = SceneObject.Instantiate(a.SceneObject).GetComponent<CharacterRig>()!;
         Assert.Equal(parts, c.SceneObject.GetComponentsInChildren<MeshRenderer>().Length);
