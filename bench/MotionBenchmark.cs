@@ -4,13 +4,15 @@ using Boardburst.Platform;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Bench;
 
 /// <summary>
 /// One engine frame with the other motion parts busy: animators switching states through their
-/// transitions and posed every frame (through a ragdoll controller), and a camera brain blending
-/// between following virtual cameras whose priorities swap every half second. Must allocate nothing.
+/// transitions, each driving a character rig posed every frame (through a ragdoll controller), and
+/// a camera brain on the drawing camera blending between following virtual cameras whose
+/// priorities swap every half second. Must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -41,6 +43,7 @@ public class MotionBenchmark
             o.AddComponent<Animator>().Controller = controller;
             o.AddComponent<RagdollController>();
             o.AddComponent<Director>().Phase = i * 0.01f;
+            o.AddComponent<CharacterRig>();
         }
         var target = new SceneObject("target").Transform;
         for (var i = 0; i < 4; i++)
@@ -51,7 +54,9 @@ public class MotionBenchmark
             vc.FollowOffset = new Vector3(i, 2f, -10f);
             vc.LookAt = target;
         }
-        new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        var main = new SceneObject("Main Camera");
+        main.AddComponent<Camera>();
+        main.AddComponent<CameraBrain>();
         new SceneObject("switcher").AddComponent<Switcher>();
         _host.Step(240);
     }
@@ -66,15 +71,13 @@ public class MotionBenchmark
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Drives an animator round its states and reads the pose the rig would draw.</summary>
+    /// <summary>Drives an animator round its states (the rig on the same object draws the pose).</summary>
     private sealed class Director : BehaviourComponent
     {
         public float Phase;
         private Animator? _animator;
         private RagdollController? _ragdoll;
         private float _clock;
-
-        public CharacterPose Last { get; private set; }
 
         protected override void OnStart()
         {
@@ -90,8 +93,6 @@ public class MotionBenchmark
             _animator.SetBool("IsFall", t > 1.2f && t < 2f);
             _ragdoll!.State = t > 2.5f ? RagdollState.Frozen : RagdollState.Alive;
         }
-
-        protected override void OnLateUpdate() => Last = CharacterPoses.Resolve(_animator, _ragdoll);
     }
 
     /// <summary>Moves the followed target and hands the front to the next camera every half second.</summary>

@@ -28,7 +28,7 @@ internal static class RaylibSpace
     public static Matrix4x4 View(Camera camera)
     {
         var t = camera.Transform;
-        var eye = Point(t.Position);
+        var eye = Point(camera.DrawnPosition);
         return Raylib_cs.Raymath.MatrixLookAt(eye, eye + Direction(t.Forward), Direction(t.Up));
     }
 

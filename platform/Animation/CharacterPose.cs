@@ -4,8 +4,9 @@ namespace Boardburst.Platform.Animation;
 /// Joint angles of the stick-figure rig, in degrees, seen from the front.
 /// </summary>
 /// <remarks>
-/// <see cref="Body"/> tilts the torso from upright (positive: towards the character's left, i.e.
-/// anticlockwise on screen) and <see cref="Head"/> tilts the head on the torso the same way.
+/// <see cref="Body"/> tilts the torso from upright (positive: anticlockwise on screen, which for a
+/// figure facing the viewer leans it towards its right) and <see cref="Head"/> tilts the head on
+/// the torso the same way.
 /// Shoulders and hips are raised outwards from hanging straight down: 0 along the body, 90 out
 /// to the side, 180 straight up; the right side mirrors the left, so equal numbers make a
 /// symmetric pose. Elbows and knees bend the lower limb further outwards from the upper one (0 is

@@ -1,3 +1,4 @@
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Cameras;
@@ -11,8 +12,9 @@ namespace Boardburst.Platform.Cameras;
 /// A change of camera blends from wherever the camera stands to the new virtual camera (which
 /// may itself be moving) over <see cref="BlendTime"/> seconds of scaled time with
 /// <see cref="BlendEase"/>; a change during a blend starts a new blend from the blended pose. The
-/// very first camera the brain takes is a cut, as is any change with a blend time of 0. The
-/// rendering camera reads <see cref="FieldOfView"/>.
+/// very first camera the brain takes is a cut, as is any change with a blend time of 0. A
+/// rendering <see cref="Camera"/> on the same object gets <see cref="FieldOfView"/> written to it
+/// in the same late update (the brain knows the camera; the camera knows nothing of brains).
 /// </remarks>
 public sealed class CameraBrain : BehaviourComponent
 {
@@ -78,6 +80,7 @@ public sealed class CameraBrain : BehaviourComponent
         }
         Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         FieldOfView = pose.FieldOfView;
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = pose.FieldOfView;
         _hasDriven = true;
     }
 }

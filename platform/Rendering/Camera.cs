@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 
 namespace Boardburst.Platform.Rendering;
 
@@ -40,6 +41,13 @@ public sealed class Camera : BehaviourComponent
             return cams.Count > 0 ? cams[0] : null;
         }
     }
+
+    /// <summary>
+    /// Where the picture is drawn from: the camera's position plus the screen shake's offset while
+    /// it lasts. Only drawing shakes; the conversions between screen and world use the steady
+    /// <see cref="Transform"/>, so pointing at things is not thrown off by a shake.
+    /// </summary>
+    public Vector3 DrawnPosition => Transform.Position + ScreenShake.Offset;
 
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => Screen.Width / (float)Screen.Height;
