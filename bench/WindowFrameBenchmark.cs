@@ -189,7 +189,11 @@ public static class WindowFrameBenchmark
             _material = RL.LoadMaterialDefault();
             _material.Shader = _shader;
             _mesh = RL.GenMeshCube(1f, 1f, 1f);
-            _font = RL.GetFontDefault();
+            // The same bundled font, atlas size and filtering as the host's 3D text.
+            var fontPath = Path.Combine(AppInfo.DataPath, "Fonts", "DejaVuSans.ttf");
+            _font = RL.LoadFontEx(fontPath, 96, null, 0);
+            RL.GenTextureMipmaps(ref _font.Texture);
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             // Right-handed from the start: z negated once here.
             for (var b = 0; b < Boards; b++)
             {
@@ -260,12 +264,13 @@ public static class WindowFrameBenchmark
         {
             RL.UnloadMesh(_mesh);
             RL.UnloadShader(_shader);
+            RL.UnloadFont(_font);
         }
     }
 
     private static unsafe void BareText(Font font, string text, float size)
     {
-        float baseSize = font.BaseSize, spacing = MathF.Max(1f, baseSize / 10f), scale = size / baseSize;
+        float baseSize = font.BaseSize, spacing = 0f, scale = size / baseSize;
         var width = -spacing;
         foreach (var ch in text)
         {

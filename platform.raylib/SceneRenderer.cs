@@ -19,14 +19,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Depth)> _seeThrough = new();
     private RMaterial _material;
     private readonly Texture2D _white;
-    private readonly Font _font;
+    private readonly FontCache _fonts = new();
+    private Font? _font;
+
+    // 3D text is drawn from one atlas of the bundled font, large enough to stay sharp on a label
+    // that fills a good part of the screen; mipmaps keep it smooth when it is small.
+    private const int TextAtlasPixels = 96;
 
     public SceneRenderer()
     {
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _font = RL.GetFontDefault();
     }
 
     public int MeshesDrawn { get; private set; }
@@ -186,21 +190,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One line of text in the local xy plane, read from −z, <paramref name="size"/> units tall.</summary>
     private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color)
     {
-        var font = _font;
-        float baseSize = font.BaseSize, spacing = MathF.Max(1f, baseSize / 10f);
+        var font = TextFont();
+        // The built-in bitmap font needs the spacing the library adds; a TTF's advances include it.
+        var isBitmap = font.Texture.Id == RL.GetFontDefault().Texture.Id;
+        float baseSize = font.BaseSize, spacing = isBitmap ? MathF.Max(1f, baseSize / 10f) : 0f;
         var scale = size / baseSize;
-        var width = 0f;
+        // Align on the ink, not the advance box, so a left-aligned label starts at its anchor
+        // whatever the first letter's side bearing.
+        float pen0 = 0f, inkLeft = float.MaxValue, inkRight = float.MinValue;
         foreach (var ch in text)
         {
             var g = RL.GetGlyphIndex(font, ch);
-            width += Advance(font, g) + spacing;
+            if (ch != ' ')
+            {
+                inkLeft = MathF.Min(inkLeft, pen0 + font.Glyphs[g].OffsetX);
+                inkRight = MathF.Max(inkRight, pen0 + font.Glyphs[g].OffsetX + font.Recs[g].Width);
+            }
+            pen0 += Advance(font, g) + spacing;
         }
-        width -= spacing;
+        if (inkLeft > inkRight) return; // nothing but spaces
+        var width = inkRight - inkLeft;
         var pen = alignment switch
         {
-            TextAlignment.Left => 0f,
-            TextAlignment.Right => -width,
-            _ => -width / 2f,
+            TextAlignment.Left => -inkLeft,
+            TextAlignment.Right => -inkLeft - width,
+            _ => -inkLeft - width / 2f,
         };
         float texW = font.Texture.Width, texH = font.Texture.Height;
         Rlgl.SetTexture(font.Texture.Id);
@@ -233,6 +247,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    private Font TextFont()
+    {
+        if (_font is { } cached) return cached;
+        var font = _fonts.Get(null, TextAtlasPixels);
+        if (font.Texture.Id != RL.GetFontDefault().Texture.Id)
+        {
+            RL.GenTextureMipmaps(ref font.Texture);
+            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        _font = font;
+        return font;
+    }
+
     private static float Advance(Font font, int glyph)
     {
         var a = font.Glyphs[glyph].AdvanceX;
@@ -242,6 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _fonts.Dispose();
         _textures.Dispose();
         _shader.Dispose();
     }
