@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform.Rendering;
+using Raylib_cs;
 
 namespace Boardburst.Platform.Raylib;
 
@@ -34,6 +35,20 @@ internal static class RaylibSpace
 
     public static Matrix4x4 Projection(Camera camera) =>
         Raylib_cs.Raymath.MatrixPerspective(camera.FieldOfView * (MathF.PI / 180f), camera.Aspect, camera.NearClip, camera.FarClip);
+
+    /// <summary>Loads the camera's projection and view for 3D drawing (pushes the projection; end with EndMode3D).</summary>
+    public static void BeginCamera(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Projection(camera));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(View(camera));
+        Rlgl.EnableDepthTest();
+    }
 
     public static Raylib_cs.Color Color(Color c) =>
         new(Platform.Color.Byte(c.R), Platform.Color.Byte(c.G), Platform.Color.Byte(c.B), Platform.Color.Byte(c.A));

@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         RL.ClearBackground(RaylibSpace.Color(camera.Background));
-        Begin3D(camera);
+        RaylibSpace.BeginCamera(camera);
         SetLight();
         DrawMeshes(camera);
         Rlgl.DisableBackfaceCulling();
@@ -56,19 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
         _meshes.EndFrame();
-    }
-
-    private static void Begin3D(Camera camera)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibSpace.Projection(camera));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibSpace.View(camera));
-        Rlgl.EnableDepthTest();
     }
 
     private void SetLight()

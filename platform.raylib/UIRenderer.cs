@@ -43,7 +43,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var main = Camera.Main;
         if (main is not null && AnyWorldCanvas())
         {
-            Begin3D(main);
+            RaylibSpace.BeginCamera(main);
             // Depth is tested against the scene but not written: the graphics of a canvas lie in
             // one plane and must layer by hierarchy, not fight over depth.
             Rlgl.DisableDepthMask();
@@ -70,19 +70,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var c in _canvases)
             if (c.EffectiveMode == CanvasRenderMode.World) return true;
         return false;
-    }
-
-    private static void Begin3D(Camera camera)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibSpace.Projection(camera));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibSpace.View(camera));
-        Rlgl.EnableDepthTest();
     }
 
     private void DrawCanvas(Canvas canvas)

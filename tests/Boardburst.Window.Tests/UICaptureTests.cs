@@ -1,3 +1,4 @@
+using Boardburst.Testing;
 using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Input;
@@ -48,20 +49,20 @@ public sealed class UICaptureTests : WindowFixture
         UIEventSystem.FindOrCreate();
 
         // The screen lives on a camera canvas, as the game's screens do.
-        var canvas = NewCanvas("GameUI", CanvasRenderMode.ScreenCamera, cam);
+        var canvas = UITree.Canvas("GameUI", CanvasRenderMode.ScreenCamera, camera: cam);
         canvas.PlaneDistance = 5f;
 
         // Coin counter across the top right.
-        var coinBox = Element(canvas, "CoinEnd", new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(220, 64));
+        var coinBox = UITree.Rect(canvas, "CoinEnd", new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(220, 64));
         coinBox.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
-        var coinIcon = Element(coinBox, "CoinIcon", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(10, 0), new(44, 44)).SceneObject.AddComponent<Image>();
+        var coinIcon = UITree.Rect(coinBox, "CoinIcon", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(10, 0), new(44, 44)).SceneObject.AddComponent<Image>();
         coinIcon.Color = new Color(1f, 0.82f, 0.1f);
         coinIcon.Texture = Texture.Generate(64, 64, (x, y) =>
         {
             var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32));
             return d < 30f ? Color.White : d < 31f ? new Color(1f, 1f, 1f, 31f - d) : Color.Clear;
         });
-        _coins = Element(coinBox, "CoinTxt", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(30, 0), new(-70, 0)).SceneObject.AddComponent<TextLabel>();
+        _coins = UITree.Rect(coinBox, "CoinTxt", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(30, 0), new(-70, 0)).SceneObject.AddComponent<TextLabel>();
         _coins.Text = "12,345";
         _coins.FontSize = 40;
         _coins.Font = "Fonts/DejaVuSans-Bold.ttf";
@@ -70,15 +71,15 @@ public sealed class UICaptureTests : WindowFixture
         _coins.RaycastTarget = false;
 
         // Progress bar under it, 37 % full.
-        _bar = Element(canvas, "ProgressBar", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -110), new(400, 36));
+        _bar = UITree.Rect(canvas, "ProgressBar", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -110), new(400, 36));
         _bar.SceneObject.AddComponent<Image>().Color = BarEmpty;
-        _barFill = Element(_bar, "Fill", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
+        _barFill = UITree.Rect(_bar, "Fill", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
         _barFill.Color = BarFill;
         _barFill.Fill = ImageFill.Horizontal;
         _barFill.FillAmount = 0.37f;
 
         // A hint that wraps onto lines of its own, centred under the bar.
-        var hint = Element(canvas, "Hint", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -170), new(320, 120)).SceneObject.AddComponent<TextLabel>();
+        var hint = UITree.Rect(canvas, "Hint", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -170), new(320, 120)).SceneObject.AddComponent<TextLabel>();
         hint.Text = "Tap when the marker is over the target to drop the jumper";
         hint.FontSize = 26;
         hint.Color = new Color(0.85f, 0.9f, 1f);
@@ -92,28 +93,28 @@ public sealed class UICaptureTests : WindowFixture
         int[] prices = { 250, 1800, 640 };
         for (var i = 0; i < 3; i++)
         {
-            var panel = Element(canvas, names[i], new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new((i - 1) * 170, 40), new(160, 200));
+            var panel = UITree.Rect(canvas, names[i], new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new((i - 1) * 170, 40), new(160, 200));
             panel.SceneObject.AddComponent<Image>().Color = PanelColor;
             var button = panel.SceneObject.AddComponent<Button>();
             var name = names[i];
             button.OnClick.AddListener(() => _clicks.Add(name));
             _panels[i] = button;
 
-            var level = Element(panel, "LvShow", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-16, 50)).SceneObject.AddComponent<TextLabel>();
+            var level = UITree.Rect(panel, "LvShow", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-16, 50)).SceneObject.AddComponent<TextLabel>();
             level.Text = "Level " + levels[i];
             level.FontSize = 28;
             level.Color = Color.White;
             _levels[i] = level;
-            var priceBox = Element(panel, "UpBtn", Vector2.Zero, new(1, 0), new(0.5f, 0), new(0, 12), new(-24, 56));
+            var priceBox = UITree.Rect(panel, "UpBtn", Vector2.Zero, new(1, 0), new(0.5f, 0), new(0, 12), new(-24, 56));
             priceBox.SceneObject.AddComponent<Image>().Color = new Color(0.15f, 0.55f, 0.95f);
-            var price = Element(priceBox, "NeedCoin", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<TextLabel>();
+            var price = UITree.Rect(priceBox, "NeedCoin", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<TextLabel>();
             price.Text = "x" + prices[i];
             price.FontSize = 30;
             price.Color = Color.White;
         }
 
         // A world-space timer in the scene: three quarters of a disc, clockwise from the top.
-        var world = NewCanvas("ParachuteTimer", CanvasRenderMode.World, cam);
+        var world = UITree.Canvas("ParachuteTimer", CanvasRenderMode.World, camera: cam);
         world.Layout.SizeDelta = new Vector2(200, 200);
         world.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         world.Transform.Position = new Vector3(0f, 0f, 0f);
@@ -131,30 +132,6 @@ public sealed class UICaptureTests : WindowFixture
         var r = cube.AddComponent<MeshRenderer>();
         r.Mesh = MeshPrimitives.Cube();
         r.SharedMaterial = new Material("Blocker") { Color = Color.Blue, Lit = false };
-    }
-
-    private static Canvas NewCanvas(string name, CanvasRenderMode mode, Camera cam)
-    {
-        var obj = new SceneObject(name);
-        obj.AddComponent<RectLayout>();
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.RenderMode = mode;
-        canvas.Camera = cam;
-        obj.AddComponent<UIRaycaster>();
-        return canvas;
-    }
-
-    private static RectLayout Element(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var r = obj.AddComponent<RectLayout>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.SizeDelta = sizeDelta;
-        r.AnchoredPosition = position;
-        return r;
     }
 
     private Texture Capture(string name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.UI;
-using static Boardburst.Platform.Tests.UI.UITree;
+using static Boardburst.Testing.UITree;
+using static Boardburst.Platform.Tests.UI.UIAssert;
 
 namespace Boardburst.Platform.Tests.UI;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
-using static Boardburst.Platform.Tests.UI.UITree;
+using static Boardburst.Testing.UITree;
+using static Boardburst.Platform.Tests.UI.UIAssert;
 
 namespace Boardburst.Platform.Tests.UI;
 
@@ -29,8 +30,8 @@ public sealed class LayoutTests : IDisposable
     {
         var canvas = Canvas();
         var rect = Rect(canvas, "e", new(minX, minY), new(maxX, maxY), new(pivotX, pivotY), new(posX, posY), new(sizeX, sizeY));
-        Near(new UIRect(x, y, w, h), rect.ScreenRect);
-        Near(new UIRect(-pivotX * w, -pivotY * h, w, h), rect.LocalRect);
+        UIAssert.Near(new UIRect(x, y, w, h), rect.ScreenRect);
+        UIAssert.Near(new UIRect(-pivotX * w, -pivotY * h, w, h), rect.LocalRect);
         // The transform sits at the pivot, in pixels, on an overlay.
         var pivotPoint = new Vector2(x + pivotX * w, y + pivotY * h);
         Assert.True(Vector2.Distance(pivotPoint, new Vector2(rect.Transform.Position.X, rect.Transform.Position.Y)) < 0.01f);
@@ -44,22 +45,22 @@ public sealed class LayoutTests : IDisposable
         var bar = Rect(panel, "bar", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 5), new(-20, 30));
         var corner = Rect(bar, "corner", Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(10, 10));
 
-        Near(new UIRect(50, 50, 200, 100), panel.ScreenRect);
-        Near(new UIRect(60, 90, 180, 30), bar.ScreenRect);
-        Near(new UIRect(230, 110, 10, 10), corner.ScreenRect);
+        UIAssert.Near(new UIRect(50, 50, 200, 100), panel.ScreenRect);
+        UIAssert.Near(new UIRect(60, 90, 180, 30), bar.ScreenRect);
+        UIAssert.Near(new UIRect(230, 110, 10, 10), corner.ScreenRect);
 
         // Scaling the panel scales everything in it about the panel's pivot (its lower left).
         panel.LocalScale = new Vector3(2, 2, 1);
-        Near(new UIRect(50, 50, 400, 200), panel.ScreenRect);
-        Near(new UIRect(70, 130, 360, 60), bar.ScreenRect);
-        Near(new UIRect(410, 170, 20, 20), corner.ScreenRect);
+        UIAssert.Near(new UIRect(50, 50, 400, 200), panel.ScreenRect);
+        UIAssert.Near(new UIRect(70, 130, 360, 60), bar.ScreenRect);
+        UIAssert.Near(new UIRect(410, 170, 20, 20), corner.ScreenRect);
         Assert.Equal(new Vector2(180, 30), bar.Size); // its own size is unscaled
 
         // Widening the parent stretches the bar but moves the pinned corner only through the bar.
         panel.LocalScale = Vector3.One;
         panel.SizeDelta = new Vector2(300, 100);
-        Near(new UIRect(60, 90, 280, 30), bar.ScreenRect);
-        Near(new UIRect(330, 110, 10, 10), corner.ScreenRect);
+        UIAssert.Near(new UIRect(60, 90, 280, 30), bar.ScreenRect);
+        UIAssert.Near(new UIRect(330, 110, 10, 10), corner.ScreenRect);
     }
 
     [Fact]
@@ -69,16 +70,16 @@ public sealed class LayoutTests : IDisposable
         var full = Rect(canvas, "full", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20));
         var topRight = Rect(canvas, "topRight", Vector2.One, Vector2.One, Vector2.One, new(-10, -10), new(100, 50));
         var child = Rect(full, "child", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 10), new(40, 40));
-        Near(new UIRect(430, 900, 100, 50), topRight.ScreenRect);
+        UIAssert.Near(new UIRect(430, 900, 100, 50), topRight.ScreenRect);
 
         Screen.SetSize(1080, 1920);
 
         // The canvas recomputes on the size change itself: transforms are right before any query.
         Assert.Equal(new Vector3(1070, 1910, 0), topRight.Transform.Position);
         Assert.Equal(new Vector3(540, 20, 0), child.Transform.Position);
-        Near(new UIRect(10, 10, 1060, 1900), full.ScreenRect);
-        Near(new UIRect(970, 1860, 100, 50), topRight.ScreenRect);
-        Near(new UIRect(520, 20, 40, 40), child.ScreenRect);
+        UIAssert.Near(new UIRect(10, 10, 1060, 1900), full.ScreenRect);
+        UIAssert.Near(new UIRect(970, 1860, 100, 50), topRight.ScreenRect);
+        UIAssert.Near(new UIRect(520, 20, 40, 40), child.ScreenRect);
         Assert.Equal(new Vector2(-10, -10), topRight.AnchoredPosition);
         Assert.Equal(new Vector2(0, 10), child.AnchoredPosition);
     }
@@ -96,12 +97,12 @@ public sealed class LayoutTests : IDisposable
         // Placing the transform in the world (a flying coin) is taken over as the anchored position.
         rect.Transform.Position = new Vector3(300, 400, 0);
         Assert.Equal(new Vector2(300, 400), rect.AnchoredPosition);
-        Near(new UIRect(290, 390, 20, 20), rect.ScreenRect);
+        UIAssert.Near(new UIRect(290, 390, 20, 20), rect.ScreenRect);
 
         // Changing the anchors keeps the anchored position: the element moves with them.
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         Assert.Equal(new Vector2(300, 400), rect.AnchoredPosition);
-        Near(new UIRect(830, 1350, 20, 20), rect.ScreenRect);
+        UIAssert.Near(new UIRect(830, 1350, 20, 20), rect.ScreenRect);
     }
 
     [Fact]
@@ -119,7 +120,7 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Vector2(30, 10), copy.SizeDelta);
         Assert.Equal(Vector2.One, copy.AnchorMin);
         // Under the full-screen canvas, "top right + (-50, -40)" lands elsewhere than under the small panel.
-        Near(new UIRect(540 - 50 - 30, 960 - 40 - 10, 30, 10), copy.ScreenRect);
+        UIAssert.Near(new UIRect(540 - 50 - 30, 960 - 40 - 10, 30, 10), copy.ScreenRect);
     }
 
     [Fact]
@@ -132,14 +133,14 @@ public sealed class LayoutTests : IDisposable
         var full = Rect(canvas, "full", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var box = Rect(canvas, "box", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(30, 40), new(100, 50));
 
-        Near(new UIRect(0, 0, 540, 960), full.ScreenRect, 0.05f);
-        Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(0, 0, 540, 960), full.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
         Assert.Equal(10f, canvas.Transform.Position.Z, 4);
 
         // Moving and turning the camera takes the canvas along: the same pixels are covered.
         cam.Transform.Position = new Vector3(5, -3, 2);
         cam.Transform.Rotation = EulerAngles.ToQuaternion(0, 30, 0);
-        Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
         Assert.True(box.ContainsScreenPoint(new Vector2(35, 45)));
         Assert.False(box.ContainsScreenPoint(new Vector2(25, 45)));
     }
@@ -154,17 +155,17 @@ public sealed class LayoutTests : IDisposable
         canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f); // 2 × 1 world units
         canvas.Transform.Position = new Vector3(0, 0, 4.8f); // 100 px per world unit at this depth
 
-        Near(new UIRect(170, 430, 200, 100), canvas.Layout.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(170, 430, 200, 100), canvas.Layout.ScreenRect, 0.05f);
         Assert.True(canvas.Layout.IsOnScreen);
 
         // Following a target: the canvas goes where its transform goes.
         canvas.Transform.Position = new Vector3(1, 1, 4.8f);
-        Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
 
         // Without a camera of its own it is seen through the main camera.
         canvas.Camera = null;
         Assert.Same(cam, canvas.ViewCamera);
-        Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
+        UIAssert.Near(new UIRect(270, 530, 200, 100), canvas.Layout.ScreenRect, 0.05f);
         Assert.True(canvas.Layout.ContainsScreenPoint(new Vector2(300, 600)));
 
         // Behind the camera it covers nothing and is never hit.

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 
-namespace Boardburst.Platform.Tests.UI;
+namespace Boardburst.Testing;
 
 /// <summary>Small builders for UI trees in tests.</summary>
-internal static class UITree
+public static class UITree
 {
     public static Canvas Canvas(string name = "Canvas", CanvasRenderMode mode = CanvasRenderMode.ScreenOverlay, int sortOrder = 0, Camera? camera = null)
     {
@@ -46,10 +47,4 @@ internal static class UITree
         if (journal is not null) button.OnClick.AddListener(() => journal.Add(name));
         return button;
     }
-
-    public static void Near(UIRect expected, UIRect actual, float tolerance = 0.01f) =>
-        Assert.True(
-            MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
-            && MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance,
-            $"expected {expected}, got {actual}");
 }
