@@ -23,6 +23,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The roots as the list itself, so that searches enumerate without allocating.</summary>
+    internal List<SceneObject> RootList => _roots;
+
     public int RootCount => _roots.Count;
 
     internal void AddRoot(SceneObject obj)

@@ -177,7 +177,7 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -196,7 +196,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         CollectOwn(into);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.SceneObject.CollectInChildren(into, includeInactive);
     }
 
@@ -228,9 +228,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with this name in the loaded scenes, or null.</summary>
     public static SceneObject? Find(string name)
     {
-        foreach (var scene in Scenes.LoadedWithKept())
+        for (var si = 0; si < Scenes.SearchedSceneCount; si++)
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in Scenes.SearchedScene(si).RootList)
             {
                 var found = FindActive(root, name);
                 if (found is not null) return found;
@@ -243,7 +243,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!obj._activeInHierarchy || obj.IsDestroyPending) return null;
         if (obj._name == name) return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindActive(child.SceneObject, name);
             if (found is not null) return found;
@@ -258,8 +258,8 @@ public sealed class SceneObject : EngineObject
     public static T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in Scenes.LoadedWithKept())
-            foreach (var root in scene.Roots)
+        for (var si = 0; si < Scenes.SearchedSceneCount; si++)
+            foreach (var root in Scenes.SearchedScene(si).RootList)
                 root.CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
@@ -267,8 +267,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of the kind in the loaded scenes, in the order of <see cref="FindAll{T}"/>.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.LoadedWithKept())
-            foreach (var root in scene.Roots)
+        for (var si = 0; si < Scenes.SearchedSceneCount; si++)
+            foreach (var root in Scenes.SearchedScene(si).RootList)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
@@ -310,7 +310,7 @@ public sealed class SceneObject : EngineObject
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.SceneObject.MoveToScene(scene);
     }
 
@@ -325,7 +325,7 @@ public sealed class SceneObject : EngineObject
     private void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.SceneObject.SetSceneRecursive(scene);
     }
 
@@ -333,7 +333,7 @@ public sealed class SceneObject : EngineObject
     {
         for (var i = 0; i < _components.Count; i++)
             _components[i].OnAttachedLive();
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.SceneObject.RunCreated();
     }
 
@@ -378,7 +378,7 @@ public sealed class SceneObject : EngineObject
             c.MarkDestroyPending();
             c.OnDestroyRequested();
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.SceneObject.MarkSubtreeDestroyPending();
     }
 

@@ -102,13 +102,13 @@ public static class Scenes
         Kept.AddRoot(obj);
     }
 
-    /// <summary>The loaded scenes, then the kept scene: the order every search walks.</summary>
-    internal static IEnumerable<Scene> LoadedWithKept()
-    {
-        for (var i = 0; i < Loaded.Count; i++)
-            yield return Loaded[i];
-        if (_kept is not null) yield return _kept;
-    }
+    /// <summary>
+    /// How many scenes a search walks: the loaded scenes, then the kept scene. Index them with
+    /// <see cref="SearchedScene"/>; a plain loop, so that lookups allocate nothing.
+    /// </summary>
+    internal static int SearchedSceneCount => Loaded.Count + (_kept is null ? 0 : 1);
+
+    internal static Scene SearchedScene(int index) => index < Loaded.Count ? Loaded[index] : _kept!;
 
     private static Scene NewScene(string name) => new(name, ++_nextHandle);
 
