@@ -317,24 +317,19 @@ public sealed class SceneObject : EngineObject
     /// <summary>Puts a freshly copied subtree into a scene and runs the created step, then enabling.</summary>
     internal void GoLive(Scene scene)
     {
-        SetSceneRecursive(scene);
+        MoveToScene(scene);
         RunCreated();
         RefreshActiveInHierarchyForce();
-    }
-
-    private void SetSceneRecursive(Scene scene)
-    {
-        Scene = scene;
-        foreach (var child in Transform.ChildList)
-            child.SceneObject.SetSceneRecursive(scene);
     }
 
     private void RunCreated()
     {
         for (var i = 0; i < _components.Count; i++)
             _components[i].OnAttachedLive();
-        foreach (var child in Transform.ChildList)
-            child.SceneObject.RunCreated();
+        // By index: a created step may add children here; those are live already and skip the step.
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.RunCreated();
     }
 
     private void RefreshActiveInHierarchyForce()

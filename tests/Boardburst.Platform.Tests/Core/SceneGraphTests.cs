@@ -114,6 +114,31 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Null(copy.Transform.Parent);
     }
 
+    public sealed class SiblingMaker : BehaviourComponent
+    {
+        public static int Made;
+
+        protected override void OnCreate()
+        {
+            var parent = Transform.Parent;
+            if (parent is null) return;
+            new SceneObject("made" + Made++).Transform.SetParent(parent, false);
+        }
+    }
+
+    [Fact]
+    public void A_created_step_may_add_children_to_the_tree_being_instantiated()
+    {
+        SiblingMaker.Made = 0;
+        var template = SceneObject.CreateTemplate("T");
+        var child = SceneObject.CreateTemplate("child");
+        child.Transform.SetParent(template.Transform, false);
+        child.AddComponent<SiblingMaker>();
+        var copy = SceneObject.Instantiate(template);
+        Assert.Equal(new[] { "child", "made0" }, copy.Transform.Children.Select(c => c.Name));
+        Assert.True(copy.Transform.Find("made0")!.SceneObject.IsLive);
+    }
+
     [Fact]
     public void Lookups_by_name_and_kind_respect_activity_and_keep_a_stable_order()
     {
