@@ -4,13 +4,13 @@ using System.Numerics;
 /// Tweens the world or local Euler angles of its object, component by component in degrees.
 /// There is no wrap-around: from 350 to 10 it turns through −340 degrees.
 /// </summary>
-public sealed class ZarnTweenRotationDriver : ZarnTweenDriverBase
+public sealed class ZarnTweenRotationDriver : ZarnTweenVectorDriver
 {
-    private Vector3 _target;
-    private Vector3 _speed;
-    private bool _isLocal;
-
-    public ZarnTweenRotationDriver DoEuler(Vector3 target, float duration) => Start(target, duration, isLocal: false);
+    public ZarnTweenRotationDriver DoEuler(Vector3 target, float duration)
+    {
+        Start(target, duration, isLocal: false);
+        return this;
+    }
 
     public ZarnTweenRotationDriver DoEulerX(float target, float duration) => DoEuler(Transform.EulerAnglesWorld with { X = target }, duration);
 
@@ -18,7 +18,11 @@ public sealed class ZarnTweenRotationDriver : ZarnTweenDriverBase
 
     public ZarnTweenRotationDriver DoEulerZ(float target, float duration) => DoEuler(Transform.EulerAnglesWorld with { Z = target }, duration);
 
-    public ZarnTweenRotationDriver DoLocalEuler(Vector3 target, float duration) => Start(target, duration, isLocal: true);
+    public ZarnTweenRotationDriver DoLocalEuler(Vector3 target, float duration)
+    {
+        Start(target, duration, isLocal: true);
+        return this;
+    }
 
     public ZarnTweenRotationDriver DoLocalEulerX(float target, float duration) => DoLocalEuler(Transform.LocalEulerAngles with { X = target }, duration);
 
@@ -26,11 +30,7 @@ public sealed class ZarnTweenRotationDriver : ZarnTweenDriverBase
 
     public ZarnTweenRotationDriver DoLocalEulerZ(float target, float duration) => DoLocalEuler(Transform.LocalEulerAngles with { Z = target }, duration);
 
-    protected override void Advance(float deltaSeconds) => Value += _speed * deltaSeconds;
-
-    protected override void WriteTarget() => Value = _target;
-
-    private Vector3 Value
+    protected override Vector3 Value
     {
         get => _isLocal ? Transform.LocalEulerAngles : Transform.EulerAnglesWorld;
         set
@@ -38,13 +38,5 @@ public sealed class ZarnTweenRotationDriver : ZarnTweenDriverBase
             if (_isLocal) Transform.LocalEulerAngles = value;
             else Transform.EulerAnglesWorld = value;
         }
-    }
-
-    private ZarnTweenRotationDriver Start(Vector3 target, float duration, bool isLocal)
-    {
-        _isLocal = isLocal;
-        _target = target;
-        _speed = Begin(duration) ? (target - Value) / duration : Vector3.Zero;
-        return this;
     }
 }

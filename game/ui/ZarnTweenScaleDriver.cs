@@ -1,19 +1,17 @@
 using System.Numerics;
 
 /// <summary>Tweens the local scale of its object.</summary>
-public sealed class ZarnTweenScaleDriver : ZarnTweenDriverBase
+public sealed class ZarnTweenScaleDriver : ZarnTweenVectorDriver
 {
-    private Vector3 _target;
-    private Vector3 _speed;
-
     public ZarnTweenScaleDriver DoScale(Vector3 target, float duration)
     {
-        _target = target;
-        _speed = Begin(duration) ? (target - Transform.LocalScale) / duration : Vector3.Zero;
+        Start(target, duration, isLocal: true);
         return this;
     }
 
-    protected override void Advance(float deltaSeconds) => Transform.LocalScale += _speed * deltaSeconds;
-
-    protected override void WriteTarget() => Transform.LocalScale = _target;
+    protected override Vector3 Value
+    {
+        get => Transform.LocalScale;
+        set => Transform.LocalScale = value;
+    }
 }
