@@ -125,6 +125,8 @@ public static class Engine
         PendingDestroys.Clear();
         FixedStepHooks.Clear();
         FrameHooks.Clear();
+        // Routines whose owners outlived the scenes (none normally) still get their finally blocks.
+        Routines.Clear();
         Routines = new RoutineScheduler();
         DelayedCalls = new DelayedCallScheduler();
         FrameCount = 0;
