@@ -62,6 +62,9 @@ public static class Engine
     /// <summary>Called in the render step of every frame, with the frame's unscaled delta.</summary>
     public static event Action<float>? Rendering;
 
+    /// <summary>True while a host draws the frames (something listens to <see cref="Rendering"/>).</summary>
+    public static bool IsDrawing => Rendering is not null;
+
     /// <summary>Called after the engine has cleared its state on shut-down, for platform services to drop theirs.</summary>
     public static event Action? Stopped;
 
