@@ -63,6 +63,9 @@ public static class Engine
     /// <summary>Called in the render step of every frame, with the frame's unscaled delta.</summary>
     public static event Action<float>? Rendering;
 
+    /// <summary>True while a host draws the frames (something listens to <see cref="Rendering"/>).</summary>
+    public static bool IsDrawing => Rendering is not null;
+
     /// <summary>
     /// The per-run state hook. State that lives for one engine run but sits in statics (module
     /// caches, pose tables, window roots, registries, anything holding scene objects or framework
