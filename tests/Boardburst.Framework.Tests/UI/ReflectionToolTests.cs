@@ -69,7 +69,7 @@ public sealed class ReflectionToolTests : IDisposable
     {
         using var log = EngineLog.Capture();
         Assert.Null(ReflectionTool.GetTypeInRunTimeAssemblies("No.Such.Type"));
-        Assert.True(log.Contains(LogLevel.Error, Log.ErrorPrefix + "获取失败，当前运行时程序集中不存在No.Such.Type"));
+        Assert.True(log.LoggedError(Log.ErrorPrefix + "获取失败，当前运行时程序集中不存在No.Such.Type"));
     }
 
     [Fact]

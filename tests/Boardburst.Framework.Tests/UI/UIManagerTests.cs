@@ -246,7 +246,7 @@ public sealed class UIManagerTests : UITest
         WriteRoot(defines: new (string, string?)[] { (typeof(OverlayHome).FullName!, "Screens/OverlayHome") },
             edit: root => root["components"]![0]!["fields"]!["DefineUINames"]!.AsArray().Add(typeof(OverlayShop).FullName));
         var ui = UI;
-        Assert.True(log.ContainsPart(LogLevel.Error, "DefineUINames but only 1 templates in DefineUIEntitys; " + typeof(OverlayShop).FullName));
+        Assert.True(log.LoggedErrorPart("DefineUINames but only 1 templates in DefineUIEntitys; " + typeof(OverlayShop).FullName));
         ui.OpenResidentUI<OverlayHome>();
         Assert.True(Logic<OverlayHome>().IsOpened);
         Assert.False(ui.Helper is DefaultUIHelper d && d.DefineUIAndEntitys.ContainsKey(typeof(OverlayShop).FullName!));
