@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Boardburst.Platform;
 using Boardburst.Platform.Resources;
 
@@ -71,17 +72,24 @@ public class Res : Rc
 
     private void UnloadAsset()
     {
-        if (Asset is SceneObject)
-        {
-            // The entry lets go of the template before the folder looks for unused assets, or
-            // its own reference would keep the template alive through the release.
-            Asset = null;
+        if (DropTemplate())
             ResourceFolder.UnloadUnusedAssets();
-        }
         else if (Asset is not null)
         {
             ResourceFolder.Unload(Asset);
             Asset = null;
         }
+    }
+
+    // The entry lets go of a template before the folder looks for unused assets, or its own
+    // reference would keep the template alive through the release. Kept out of line so that no
+    // slot of the caller's frame holds the template while the folder looks.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool DropTemplate()
+    {
+        if (Asset is not SceneObject)
+            return false;
+        Asset = null;
+        return true;
     }
 }
