@@ -52,6 +52,17 @@ public sealed class LoopbackServer : IDisposable
         lock (_files) _files[path] = body;
     }
 
+    /// <summary>Stops serving <paramref name="path"/>: it answers 404 from now on.</summary>
+    public void Remove(string path)
+    {
+        lock (_files) _files.Remove(path);
+    }
+
+    public void ClearRequests()
+    {
+        lock (_requested) _requested.Clear();
+    }
+
     /// <summary>A port nothing listens on (bound, then released).</summary>
     public static int FreePort()
     {
