@@ -53,14 +53,10 @@ public class DefaultResourceLoadAgent : IResourceLoadAgent
     public AssetBundle? GetAssetBundle(string assetBundleName) =>
         AssetBundles.TryGetValue(assetBundleName, out var bundle) ? bundle : null;
 
+    // The busy flag is cleared and every web request released in finally blocks: the engine
+    // unwinds a routine that fails anywhere in its nested routines, or is stopped, so a load that
+    // ends early still frees the agent for the next one.
     public IEnumerator LoadAssetAsync<T>(ResourceInfoBase info, TorvexAction<float>? loadingAction, TorvexAction<T>? loadDoneAction,
-        bool isTemplate, Transform? parent, bool isUI) where T : class =>
-        new UnwindingRoutine(LoadAssetRoutine(info, loadingAction, loadDoneAction, isTemplate, parent, isUI));
-
-    public IEnumerator LoadSceneAsync(SceneInfo info, TorvexAction<float>? loadingAction, TorvexAction? loadDoneAction) =>
-        new UnwindingRoutine(LoadSceneRoutine(info, loadingAction, loadDoneAction));
-
-    private IEnumerator LoadAssetRoutine<T>(ResourceInfoBase info, TorvexAction<float>? loadingAction, TorvexAction<T>? loadDoneAction,
         bool isTemplate, Transform? parent, bool isUI) where T : class
     {
         if (_isLoading)
@@ -116,7 +112,7 @@ public class DefaultResourceLoadAgent : IResourceLoadAgent
         }
     }
 
-    private IEnumerator LoadSceneRoutine(SceneInfo info, TorvexAction<float>? loadingAction, TorvexAction? loadDoneAction)
+    public IEnumerator LoadSceneAsync(SceneInfo info, TorvexAction<float>? loadingAction, TorvexAction? loadDoneAction)
     {
         var beginTime = DateTime.Now;
         if (_isLoading)

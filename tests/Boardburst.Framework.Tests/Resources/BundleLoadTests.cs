@@ -55,8 +55,6 @@ public sealed class BundleLoadTests : ResourceTest
         return load;
     }
 
-    private static string Message(Load load) => Assert.IsType<TorvexException>(load.Handle.Fault).Message;
-
     [Fact]
     public void Loading_a_with_b_and_c_c_cached_fetches_the_manifest_once_then_b_then_a()
     {
@@ -142,7 +140,7 @@ public sealed class BundleLoadTests : ResourceTest
 
         var failed = LoadAndWait("a", "A/Thing");
 
-        Assert.Equal(expected.Replace("{root}", root), Message(failed));
+        AssertFailedWith(failed.Handle, expected.Replace("{root}", root));
         Assert.Equal(0, failed.DoneCalls);
         Assert.False(Agent.IsLoading);
         Assert.Null(Agent.GetAssetBundle("a"));
@@ -187,7 +185,7 @@ public sealed class BundleLoadTests : ResourceTest
         Assert.True(RunUntil(() => load.Handle.IsDone));
 
         Assert.True(unloader.Unloaded);
-        Assert.Equal("Loading A/Thing failed: the bundle a was unloaded before the asset could be read from it.", Message(load));
+        AssertFailedWith(load.Handle, "Loading A/Thing failed: the bundle a was unloaded before the asset could be read from it.");
         Assert.Equal(0, load.DoneCalls);
         Assert.Null(LoadAndWait("a", "A/Thing").Handle.Fault);
     }
@@ -211,7 +209,7 @@ public sealed class BundleLoadTests : ResourceTest
     {
         _server.Http.Serve("bundles", _server.Bytes("c"));
         var load = LoadAndWait("a", "A/Thing");
-        Assert.Equal($"The manifest bundle bundles at {_server.Root}bundles holds no asset \"AssetBundleManifest\": without it no bundle's dependencies or version can be known.", Message(load));
+        AssertFailedWith(load.Handle, $"The manifest bundle bundles at {_server.Root}bundles holds no asset \"AssetBundleManifest\": without it no bundle's dependencies or version can be known.");
         Assert.Equal(0, load.DoneCalls);
         Assert.False(Agent.IsLoading);
         Assert.Empty(Agent.AssetBundles);
@@ -222,7 +220,7 @@ public sealed class BundleLoadTests : ResourceTest
     {
         Manager.DefaultResourceLoadAgent.SetLoader(ResourceLoadMode.AssetBundle, "");
         var load = LoadAndWait("a", "A/Thing");
-        Assert.Equal("请设置资源管理模块的 Manifest Name 属性，为所有AB包提供依赖清单！", Message(load));
+        AssertFailedWith(load.Handle, "请设置资源管理模块的 Manifest Name 属性，为所有AB包提供依赖清单！");
         Assert.False(Agent.IsLoading);
     }
 
@@ -230,7 +228,7 @@ public sealed class BundleLoadTests : ResourceTest
     public void A_missing_asset_in_its_bundle_fails_with_the_bundle_message()
     {
         var load = LoadAndWait("b", "B/Nothing");
-        Assert.Equal("加载资源失败：AB包 b 中不存在资源 B/Nothing ！", Message(load));
+        AssertFailedWith(load.Handle, "加载资源失败：AB包 b 中不存在资源 B/Nothing ！");
         Assert.Equal(0, load.DoneCalls);
     }
 
@@ -241,8 +239,8 @@ public sealed class BundleLoadTests : ResourceTest
     {
         Manager.DefaultResourceLoadAgent.SetLoader(ResourceLoadMode.AssetBundle, "ui");
         Manager.SetAssetBundlePath(root);
-        var load = LoadAndWait("a", "A/Thing");
-        Assert.StartsWith("请求：" + address + " 遇到网络错误：", Message(load));
+        var message = "请求：" + address + " 遇到网络错误：Cannot connect to destination host: there is no file \"" + address + "\"！";
+        AssertFailedWith(LoadAndWait("a", "A/Thing").Handle, message);
     }
 
     [Fact]

@@ -113,16 +113,17 @@ public sealed class ResourceManagerTests : ResourceTest
         Manager.LoadAsset<TextAsset>(new AssetInfo(null, null, "Texts/Rules"), null, t => next = t);
         Assert.True(RunUntil(() => next is not null));
 
-        var error = Assert.IsType<TorvexException>(missing.Fault);
-        Assert.Equal("加载资源失败：Resources文件夹中不存在资源 Texts/Missing！", error.Message);
+        AssertFailedWith(missing, "加载资源失败：Resources文件夹中不存在资源 Texts/Missing！");
         Assert.False(done);
-        Assert.True(Log.ContainsPart(LogLevel.Error, "加载资源失败：Resources文件夹中不存在资源 Texts/Missing！"));
+        Assert.True(Log.LoggedErrorPart("加载资源失败：Resources文件夹中不存在资源 Texts/Missing！"));
     }
 
     [Fact]
     public void Any_failure_inside_a_load_frees_the_agent_for_the_next_one()
     {
         // A path the folder refuses, and a done callback that throws: both end their load.
+        TestLog.Expect("../outside");
+        TestLog.Expect("caller broke");
         var refused = Manager.LoadAsset<TextAsset>(new AssetInfo(null, null, "../outside"));
         var throwing = Manager.LoadAsset<TextAsset>(new AssetInfo(null, null, "Texts/Help"), null, _ => throw new InvalidOperationException("caller broke"));
         TextAsset? next = null;
@@ -144,10 +145,38 @@ public sealed class ResourceManagerTests : ResourceTest
         Host.Step();
         Assert.True(load.IsDone);
         Assert.Equal(started + 1, FrameTime.FrameCount);
-        Assert.Equal("加载场景失败：场景加载不允许使用Resource模式！", Assert.IsType<TorvexException>(load.Fault).Message);
+        AssertFailedWith(load, "加载场景失败：场景加载不允许使用Resource模式！");
         Assert.False(done);
         Assert.Equal(scenes, Scenes.LoadedCount);
         Assert.Null(Scenes.GetByName("Level1"));
         Assert.False(((DefaultResourceLoadAgent)Manager.DefaultResourceLoadAgent).IsLoading);
+    }
+
+    [Fact]
+    public void A_stopped_load_frees_the_agent()
+    {
+        var load = Manager.LoadAsset<TextAsset>(new AssetInfo(null, null, "Texts/Rules"));
+        FrameworkEntry.Instance.StopRoutine(load);
+        Host.Step();
+        TextAsset? next = null;
+        Manager.LoadAsset<TextAsset>(new AssetInfo(null, null, "Texts/Help"), null, t => next = t);
+        Assert.True(RunUntil(() => next is not null));
+    }
+
+    [Fact]
+    public void An_object_moves_to_a_scene_by_name_which_is_made_when_missing_and_leaves_its_parent()
+    {
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        SceneExtension.GoMove2Scene("Extras", child);
+        var extras = Scenes.GetByName("Extras")!;
+        Assert.Null(child.Transform.Parent);
+        Assert.Same(extras, child.Scene);
+
+        var other = new SceneObject("Other");
+        SceneExtension.GoMove2Scene("Extras", other);
+        Assert.Equal(new[] { "Child", "Other" }, extras.Roots.Select(r => r.Name));
+        Assert.Single(Scenes.LoadedScenes, s => s.Name == "Extras");
     }
 }

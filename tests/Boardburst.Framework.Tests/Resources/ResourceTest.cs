@@ -1,5 +1,7 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Routines;
+using Torvex;
 
 namespace Boardburst.Framework.Tests.Resources;
 
@@ -42,6 +44,14 @@ public abstract class ResourceTest : EngineTest
         var options = Engine.Options;
         Engine.Start(options);
         Engine.InputSource = Host.Input;
+    }
+
+    /// <summary>Asserts that a routine ended with a framework error of exactly <paramref name="message"/>, which it logged.</summary>
+    protected static void AssertFailedWith(RoutineHandle routine, string message)
+    {
+        TestLog.Expect(message);
+        Assert.True(routine.IsDone);
+        Assert.Equal(message, Assert.IsType<TorvexException>(routine.Fault).Message);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, for at most 10 s of wall-clock time.</summary>

@@ -66,7 +66,7 @@ public sealed class SceneObjectPoolTests : ResourceTest
         SceneObjectPoolMgr.Allocate<BoardWrapper>();
         var stranger = new SceneObject("Stranger");
         SceneObjectPoolMgr.Recycle<BoardWrapper>(stranger);
-        Assert.True(Log.ContainsPart(LogLevel.Error, "Can not find target in object pool"));
+        Assert.True(Log.LoggedErrorPart("Can not find target in object pool"));
         Assert.False(stranger.ActiveSelf);
         Assert.Equal(1, Pool.Count);
     }
