@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.UI;
 
@@ -23,7 +24,7 @@ namespace Boardburst.Platform.UI;
 /// rectangle, the transform's version, the screen size) and recomputes only what is
 /// stale, without allocating.</para>
 /// </remarks>
-public sealed class RectLayout : Component
+public sealed class RectLayout : Component, IAnchoredPositionTarget
 {
     [SceneField] private Vector2 anchorMin = new(0.5f, 0.5f);
     [SceneField] private Vector2 anchorMax = new(0.5f, 0.5f);
