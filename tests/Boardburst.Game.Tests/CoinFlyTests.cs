@@ -219,6 +219,7 @@ public sealed class CoinFlyTests : GameTest
     [Fact]
     public void An_icon_whose_report_throws_still_goes_back_to_the_pool()
     {
+        TestLog.Expect("report failed");
         using var log = EngineLog.Capture();
         var icon = Panel.ShowSingleCoin(Start, _stage.Target, 3, 0, 2f, () => throw new InvalidOperationException("report failed"));
         Host.Step(32 + 20);
