@@ -17,7 +17,17 @@ public sealed class HeadlessHost : EngineHost
     {
         if (!(frameDelta >= 0f)) throw new ArgumentOutOfRangeException(nameof(frameDelta));
         FrameDelta = frameDelta;
-        StartEngine(options, input ?? Input);
+        _input = input ?? Input;
+        StartEngine(options, _input);
+    }
+
+    private readonly IInputSource _input;
+
+    /// <summary>Stops the engine and starts it afresh with the same input, as a new run of the game would.</summary>
+    public void Restart(EngineOptions? options = null)
+    {
+        ThrowIfDisposed();
+        StartEngine(options, _input);
     }
 
     /// <summary>The real time each frame lasts.</summary>
