@@ -25,6 +25,9 @@ public sealed class DemoScene : BehaviourComponent
     /// <summary>Builds the demo in the active scene and returns its root.</summary>
     public static SceneObject Build()
     {
+        // P saves a screenshot (and pauses; O resumes) in every run of the app.
+        ShootPicture.Install();
+
         // Camera and light.
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0f, 2.5f, -9f);

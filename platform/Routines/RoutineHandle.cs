@@ -15,4 +15,7 @@ public sealed class RoutineHandle
 
     /// <summary>The exception that ended it, if any.</summary>
     public Exception? Fault { get; internal set; }
+
+    /// <summary>The scheduler's record of the routine.</summary>
+    internal object? State;
 }

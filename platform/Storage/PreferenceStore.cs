@@ -95,10 +95,25 @@ public static class PreferenceStore
     }
 
     /// <summary>Stores an int, replacing whatever the key held.</summary>
-    public static void SetInt(string key, int value) => Set(key, new Entry(false, value, 0f));
+    public static void SetInt(string key, int value)
+    {
+        Set(key, new Entry(false, value, 0f));
+        ValueSet?.Invoke(key);
+    }
 
     /// <summary>Stores a float, replacing whatever the key held.</summary>
-    public static void SetFloat(string key, float value) => Set(key, new Entry(true, 0, value));
+    public static void SetFloat(string key, float value)
+    {
+        Set(key, new Entry(true, 0, value));
+        ValueSet?.Invoke(key);
+    }
+
+    /// <summary>
+    /// Told the key of every <see cref="SetInt"/> and <see cref="SetFloat"/> call, in call order
+    /// (an unchanged value included), after the value is in the store: for tools and tests that
+    /// follow what a piece of code writes. Cleared when the store closes.
+    /// </summary>
+    public static event Action<string>? ValueSet;
 
     /// <summary>True when the key holds a value of either type.</summary>
     public static bool HasKey(string key)
@@ -171,6 +186,7 @@ public static class PreferenceStore
 
     private static void CloseLocked()
     {
+        ValueSet = null;
         if (_path is not null && _dirty) Write();
         Values.Clear();
         SortedKeys.Clear();

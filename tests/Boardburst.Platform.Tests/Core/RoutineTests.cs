@@ -123,17 +123,171 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_failing_routine_ends_with_its_fault_logged()
     {
+        TestLog.Expect("Routine Failing of host (Host) failed in Failing");
         using var log = Logging.EngineLog.Capture();
         var handle = _host.StartRoutine(Failing());
         _engine.Host.Step();
         Assert.True(handle.IsDone);
         Assert.IsType<InvalidOperationException>(handle.Fault);
-        Assert.True(log.ContainsPart(Logging.LogLevel.Error, "Routine of host"));
+        Assert.True(log.LoggedErrorPart("Routine Failing of host (Host) failed in Failing"));
 
         static IEnumerator Failing()
         {
             yield return null;
             throw new InvalidOperationException("broken");
+        }
+    }
+
+    public static TheoryData<string> WaysToStop => new() { "handle", "all", "disable", "deactivate", "destroy", "engine" };
+
+    [Theory]
+    [MemberData(nameof(WaysToStop))]
+    public void A_routine_stopped_inside_a_nested_wait_runs_every_finally_innermost_first(string how)
+    {
+        var log = new List<string>();
+        var handle = _host.StartRoutine(Outer());
+        _engine.Host.Step(2);
+        Assert.Equal(new[] { "outer", "inner" }, log);
+
+        switch (how)
+        {
+            case "handle": _host.StopRoutine(handle); break;
+            case "all": _host.StopAllRoutines(); break;
+            case "disable": _host.Enabled = false; break;
+            case "deactivate": _host.SceneObject.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(_host.SceneObject); _engine.Host.Step(); break;
+            case "engine": Engine.Shutdown(); break;
+        }
+
+        Assert.Equal(new[] { "outer", "inner", "inner finally", "outer finally" }, log);
+        Assert.True(handle.IsDone && handle.WasStopped);
+        if (Engine.IsRunning) _engine.Host.Step(3);
+        Assert.Equal(4, log.Count); // neither resumes nor unwinds twice
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                log.Add("outer");
+                yield return Inner();
+                log.Add("outer resumed");
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                log.Add("inner");
+                yield return new WaitSeconds(100f);
+                log.Add("inner resumed");
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_exception_three_levels_deep_runs_all_three_finally_blocks_and_logs_one_line()
+    {
+        TestLog.Expect("Routine Top of host (Host) failed in Bottom");
+        using var capture = Logging.EngineLog.Capture();
+        var order = new List<string>();
+        var handle = _host.StartRoutine(Top());
+        _engine.Host.Step(3);
+
+        Assert.Equal(new[] { "bottom finally", "middle finally", "top finally" }, order);
+        Assert.True(handle.IsDone);
+        Assert.False(handle.WasStopped);
+        Assert.Equal("deep", Assert.IsType<InvalidOperationException>(handle.Fault).Message);
+        var errors = capture.Entries.Where(e => e.Level == Logging.LogLevel.Error).ToList();
+        var line = Assert.Single(errors);
+        Assert.Contains("Routine Top of host (Host) failed in Bottom", line.Message);
+        Assert.Contains("deep", line.Message);
+
+        IEnumerator Top()
+        {
+            try { yield return Middle(); }
+            finally { order.Add("top finally"); }
+        }
+
+        IEnumerator Middle()
+        {
+            try { yield return Bottom(); }
+            finally { order.Add("middle finally"); }
+        }
+
+        IEnumerator Bottom()
+        {
+            try
+            {
+                yield return null;
+                throw new InvalidOperationException("deep");
+            }
+            finally
+            {
+                order.Add("bottom finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_disables_its_owner_from_a_nested_step_unwinds_once_that_step_returns()
+    {
+        var log = new List<string>();
+        var handle = _host.StartRoutine(Outer());
+        _engine.Host.Step();
+        Assert.Equal(new[] { "inner after disable", "inner finally", "outer finally" }, log);
+        Assert.True(handle.WasStopped);
+
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer finally"); }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                _host.Enabled = false;
+                log.Add("inner after disable");
+                yield return null;
+                log.Add("inner resumed");
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_finally_block_that_throws_is_logged_and_the_callers_still_unwind()
+    {
+        TestLog.Expect("failed while unwinding Inner");
+        var log = new List<string>();
+        var handle = _host.StartRoutine(Outer());
+        _host.StopRoutine(handle);
+        Assert.Equal(new[] { "outer finally" }, log);
+
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer finally"); }
+        }
+
+        static IEnumerator Inner()
+        {
+            try { yield return null; }
+            finally { throw new InvalidOperationException("finally broke"); }
         }
     }
 

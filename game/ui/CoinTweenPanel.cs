@@ -1,0 +1,184 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.UI;
+using Torvex;
+
+/// <summary>
+/// Flies coin icons across the UI to a counter along Bezier curves and reports the coins each
+/// icon carries when it lands. Keeps a pool of icons made from <see cref="coinTweenTemplate"/>:
+/// the pool only grows, to the largest number ever flying at once.
+/// </summary>
+/// <remarks>
+/// Expects the children "Coins" (parent of new icons), "BezierControlPoint" (the base control
+/// point of every curve) and "TempRect" (turns an anchored UI position into a world position)
+/// under a canvas. Starting a flight allocates nothing once the pool is big enough.
+/// </remarks>
+public sealed class CoinTweenPanel : BehaviourComponent
+{
+    /// <summary>Icons of one <see cref="ShowCoins(Vector3, Transform, int, int, TorvexAction?, float)"/> batch.</summary>
+    public const int BatchSize = 20;
+
+    /// <summary>One coin icon: a <see cref="CoinTween"/> and a UI image. Set in the template.</summary>
+    public SceneObject? coinTweenTemplate;
+
+    public Transform? tweenParentTrans;
+
+    /// <summary>Every icon the panel owns, idle or flying, in the order added.</summary>
+    public List<CoinTween> coinTweens = new();
+
+    public RectLayout? tempRect;
+
+    public CanvasRenderMode canvasRenderMode;
+
+    public Transform? bezierControlPoint;
+
+    /// <summary>Told the coins carried by each arriving icon. Optional.</summary>
+    public TorvexAction<int>? onReceivedCoin;
+
+    // GetTweenList hands out this one list, so looking up icons allocates nothing.
+    private readonly List<CoinTween> _tweenList = new(BatchSize);
+
+    protected override void OnCreate()
+    {
+        coinTweens = new List<CoinTween>(GetComponentsInChildren<CoinTween>(includeInactive: true));
+        tweenParentTrans = Transform.Find("Coins");
+        bezierControlPoint = Transform.Find("BezierControlPoint");
+        canvasRenderMode = GetComponentInParent<Canvas>(includeInactive: true)?.RenderMode ?? CanvasRenderMode.ScreenOverlay;
+        tempRect = Transform.Find("TempRect")?.SceneObject.GetComponent<RectLayout>();
+    }
+
+    /// <summary>Flies one coin from an anchored position of "TempRect" (screen pixels when it sits at the canvas's lower left).</summary>
+    public CoinTween ShowSingleCoin(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, float acce, TorvexAction? onComplete = null, float duration = 1f) =>
+        ShowSingleCoin(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, acce, onComplete, duration);
+
+    /// <summary>
+    /// Flies one coin from a world position: on arrival it reports <paramref name="coinAmount"/>
+    /// to <see cref="onReceivedCoin"/>, then calls <paramref name="onComplete"/>.
+    /// </summary>
+    public CoinTween ShowSingleCoin(Vector3 startPos, Transform targetTrans, int coinAmount, int type, float acce, TorvexAction? onComplete = null, float duration = 1f)
+    {
+        var icon = GetTweenList(1)[0];
+        var control = GetBezierPosByType(type);
+        icon.Move(0, startPos, control, targetTrans, acce, ArrivalOf(icon, coinAmount, coinAmount, onComplete), duration);
+        return icon;
+    }
+
+    public void ShowCoins(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, TorvexAction? onComplete = null, float duration = 1f) =>
+        ShowCoins(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, onComplete, duration);
+
+    /// <summary>
+    /// Flies a batch of <see cref="BatchSize"/> icons that share <paramref name="coinAmount"/>:
+    /// icon i flies 1 + 0.1 × i times as fast, so icon 0 lands last; icons 1 and up each report
+    /// coinAmount / 20, icon 0 that plus the remainder and then calls <paramref name="onComplete"/>.
+    /// </summary>
+    public void ShowCoins(Vector3 startPos, Transform targetTrans, int coinAmount, int type, TorvexAction? onComplete = null, float duration = 1f)
+    {
+        var icons = GetTweenList(BatchSize);
+        var n = icons.Count;
+        var timeCoin = coinAmount / n;
+        var finalCoin = timeCoin + coinAmount % n;
+        for (var i = 0; i < n; i++)
+        {
+            var control = GetBezierPosByType(type);
+            icons[i].Move(i, startPos, control, targetTrans, -1f, ArrivalOf(icons[i], finalCoin, timeCoin, onComplete), duration);
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> idle icons, idle ones of the pool first in pool order, then new
+    /// ones made under "Coins". They stay idle until <see cref="CoinTween.Move"/>. The list is
+    /// the panel's own and is reused by the next call.
+    /// </summary>
+    public List<CoinTween> GetTweenList(int count)
+    {
+        _tweenList.Clear();
+        for (var i = 0; i < coinTweens.Count && _tweenList.Count < count; i++)
+        {
+            var icon = coinTweens[i];
+            if (!icon.SceneObject.ActiveInHierarchy) _tweenList.Add(icon);
+        }
+        while (_tweenList.Count < count)
+        {
+            var icon = MakeIcon();
+            coinTweens.Add(icon);
+            _tweenList.Add(icon);
+        }
+        return _tweenList;
+    }
+
+    /// <summary>
+    /// The control point of a curve: "BezierControlPoint" for type 0 (and above 5); for types 1
+    /// to 5 moved by a random offset, wider and lower for the higher types, in canvas units
+    /// (100 per unit unless the canvas is a screen camera canvas).
+    /// </summary>
+    public Vector3 GetBezierPosByType(int typeIndex)
+    {
+        var p = bezierControlPoint?.Position ?? Transform.Position;
+        if (typeIndex < 1 || typeIndex > 5) return p;
+        var s = canvasRenderMode == CanvasRenderMode.ScreenCamera ? 1f : 100f;
+        var random = RandomSource.Shared;
+        float a, b;
+        switch (typeIndex)
+        {
+            case 1:
+                a = random.Range(1.5f, -1.5f);
+                b = random.Range(-2, 0);
+                break;
+            case 2:
+                a = random.Range(3, -3);
+                b = random.Range(-3, 0);
+                break;
+            case 3:
+                a = random.Range(6, -6);
+                b = random.Range(-3, 3);
+                break;
+            case 4:
+                a = random.Range(6, -6);
+                b = random.Range(-3, 0);
+                break;
+            default:
+                a = random.Range(7, -6);
+                b = random.Range(-8, 0);
+                break;
+        }
+        return p + new Vector3(a, b, 0f) * s;
+    }
+
+    /// <summary>An icon of a batch has landed: icon 0 reports the final share and calls <paramref name="returnAction"/>, the others their share.</summary>
+    public void OnTweenCompleted(int index, int finalCoin, int timeCoin, TorvexAction? returnAction)
+    {
+        if (index != 0)
+        {
+            IncreaseCoin(timeCoin);
+            return;
+        }
+        IncreaseCoin(finalCoin);
+        returnAction?.Invoke();
+    }
+
+    public void IncreaseCoin(int coin) => onReceivedCoin?.Invoke(coin);
+
+    private Vector3 AnchorToWorld(Vector2 anchorPos)
+    {
+        var rect = tempRect ?? throw new InvalidOperationException($"{SceneObject.Name} has no child \"TempRect\" with a layout rectangle.");
+        rect.AnchoredPosition = anchorPos;
+        return rect.Transform.Position;
+    }
+
+    private CoinTween MakeIcon()
+    {
+        var template = coinTweenTemplate ?? throw new InvalidOperationException($"{SceneObject.Name} has no coin icon template.");
+        var copy = SceneObject.Instantiate(template, tweenParentTrans ?? Transform);
+        copy.SetActive(false);
+        return copy.GetComponent<CoinTween>() ?? throw new InvalidOperationException($"The coin icon template \"{template.Name}\" has no {nameof(CoinTween)}.");
+    }
+
+    // The icon keeps what it reports; its one arrival delegate reads it when it lands.
+    private TorvexAction ArrivalOf(CoinTween icon, int finalCoin, int timeCoin, TorvexAction? returnAction)
+    {
+        icon.finalCoin = finalCoin;
+        icon.timeCoin = timeCoin;
+        icon.returnAction = returnAction;
+        return icon.panelArrival ??= () => OnTweenCompleted(icon.index, icon.finalCoin, icon.timeCoin, icon.returnAction);
+    }
+}
