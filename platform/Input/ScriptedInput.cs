@@ -35,14 +35,14 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(int frame, Vector2? position = null) =>
         Add(frame, Kind.Release, position ?? new Vector2(float.NaN), Key.None);
 
-    /// <summary>Presses <paramref name="key"/> in <paramref name="frame"/>; it stays held until <see cref="KeyUp"/>.</summary>
-    public ScriptedInput KeyDown(int frame, Key key) => Add(frame, Kind.KeyDown, default, key);
+    /// <summary>A key press: <paramref name="key"/> goes down in <paramref name="frame"/> and up in the next frame.</summary>
+    public ScriptedInput KeyDown(int frame, Key key) => KeyHold(frame, key).KeyUp(frame + 1, key);
+
+    /// <summary><paramref name="key"/> goes down in <paramref name="frame"/> and stays held until <see cref="KeyUp"/>.</summary>
+    public ScriptedInput KeyHold(int frame, Key key) => Add(frame, Kind.KeyDown, default, key);
 
     /// <summary>Lets <paramref name="key"/> go in <paramref name="frame"/>.</summary>
     public ScriptedInput KeyUp(int frame, Key key) => Add(frame, Kind.KeyUp, default, key);
-
-    /// <summary>Key down in <paramref name="frame"/>, up in the next frame.</summary>
-    public ScriptedInput KeyTap(int frame, Key key) => KeyDown(frame, key).KeyUp(frame + 1, key);
 
     /// <summary>Press in <paramref name="frame"/>, release in the next frame.</summary>
     public ScriptedInput Tap(int frame, Vector2 position) => Press(frame, position).Release(frame + 1, position);

@@ -70,13 +70,13 @@ public sealed class InputTests : IDisposable
     {
         var sampler = new SceneObject("s").AddComponent<KeySampler>();
         _engine.Host.Input
-            .KeyDown(2, Key.A)
-            .KeyDown(3, Key.A) // already held: no second down edge
-            .KeyDown(3, Key.B)
+            .KeyHold(2, Key.A)
+            .KeyHold(3, Key.A) // already held: no second down edge
+            .KeyHold(3, Key.B)
             .KeyUp(5, Key.A)
             .KeyUp(6, Key.A) // not held any more: no second up edge
-            .KeyDown(7, Key.A).KeyUp(7, Key.A) // down and up inside one frame
-            .KeyTap(8, Key.A);
+            .KeyHold(7, Key.A).KeyUp(7, Key.A) // down and up inside one frame
+            .KeyDown(8, Key.A); // a press: up again in the next frame
         _engine.Host.Step(9);
         Assert.Equal(new[] { "---", "DH-", "-H- b", "-H- b", "--U b", "--- b", "D-U b", "DH- b", "--U b" }, sampler.Seen);
     }
