@@ -31,19 +31,7 @@ public sealed class EconomyCrashTests(ITestOutputHelper output)
     public async Task After_a_kill_at_any_moment_the_store_holds_exactly_the_frames_that_finished()
     {
         Assert.True(File.Exists(CrashChild.Path), $"The crash child is missing: {CrashChild.Path}");
-        using var stop = new CancellationTokenSource();
-        var results = await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
-        {
-            try
-            {
-                return await RunWorker(w, stop.Token);
-            }
-            catch
-            {
-                stop.Cancel();
-                throw;
-            }
-        })));
+        var results = await CrashChild.RunWorkers(Workers, RunWorker);
 
         Assert.Equal(Workers * KillsPerWorker, results.Sum(r => r.Kills));
         // The bursts really bought upgrades and ran into refusals, not only credits.

@@ -8,15 +8,11 @@ namespace Boardburst.Testing;
 
 /// <summary>
 /// A screen for the coin fly: a canvas with a coin counter at the top right ("CoinEnd", the
-/// icons' target) and a copy of the coin-fly panel of the UI root template, as the game's
-/// camera UI root holds them. Built in a running engine.
+/// icons' target) and the coin-fly panel made from its data template, as the game's camera UI
+/// root holds them. Built in a running engine.
 /// </summary>
 public sealed class CoinFlyStage
 {
-    public const string UIRootTemplate = "UIPrefab/UIRoot";
-
-    /// <summary>Where the panel sits in the UI root template.</summary>
-    public const string PanelPath = "UIEntity/CameraUIRoot/CoinTweenPanel";
 
     public CoinFlyStage(CanvasRenderMode mode = CanvasRenderMode.ScreenCamera)
     {
@@ -41,10 +37,7 @@ public sealed class CoinFlyStage
         Target = counter.Transform;
         Icon = icon.Transform;
 
-        var root = ResourceFolder.Load<SceneObject>(UIRootTemplate) ?? throw new InvalidOperationException($"No template at {UIRootTemplate}.");
-        var template = root.Transform.Find(PanelPath)?.SceneObject ?? throw new InvalidOperationException($"{UIRootTemplate} has no {PanelPath}.");
-        Panel = SceneObject.Instantiate(template, Canvas.Transform).GetComponent<CoinTweenPanel>()
-            ?? throw new InvalidOperationException($"{UIRootTemplate}: {PanelPath} has no {nameof(CoinTweenPanel)}.");
+        Panel = CoinTweenPanel.FindOrCreate(Canvas.Transform);
     }
 
     public Camera Camera { get; }

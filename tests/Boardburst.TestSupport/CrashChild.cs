@@ -17,6 +17,28 @@ public static class CrashChild
     /// <summary>What the child reported before it was killed: the frame it started from and the last frame it finished.</summary>
     public readonly record struct Run(int Start, int LastReported);
 
+    /// <summary>
+    /// Runs <paramref name="workers"/> workers side by side (each on its own folder, say) and
+    /// returns their results; the first failure stops the others early and is thrown.
+    /// </summary>
+    public static async Task<T[]> RunWorkers<T>(int workers, Func<int, CancellationToken, Task<T>> worker)
+    {
+        using var stop = new CancellationTokenSource();
+        return await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            try
+            {
+                return await worker(w, stop.Token);
+            }
+            catch
+            {
+                // One failure is enough to report; let the others stop early.
+                stop.Cancel();
+                throw;
+            }
+        })));
+    }
+
     /// <summary>Starts the child with <paramref name="args"/>, waits for its first finished frame, waits <paramref name="delay"/> more and kills it.</summary>
     /// <param name="onLine">Told every other whole line the child printed, in order, on the reading thread.</param>
     public static async Task<Run> RunAndKill(IEnumerable<string> args, TimeSpan delay, CancellationToken stop, Action<string>? onLine = null)

@@ -24,20 +24,7 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
     {
         Assert.True(File.Exists(CrashChild.Path), $"The crash child is missing: {CrashChild.Path}");
         var clock = Stopwatch.StartNew();
-        using var stop = new CancellationTokenSource();
-        var results = await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
-        {
-            try
-            {
-                return await RunWorker(w, stop.Token);
-            }
-            catch
-            {
-                // One failure is enough to report; let the others stop early.
-                stop.Cancel();
-                throw;
-            }
-        })));
+        var results = await CrashChild.RunWorkers(Workers, RunWorker);
 
         var kills = results.Sum(r => r.Kills);
         Assert.Equal(Workers * KillsPerWorker, kills);
