@@ -58,8 +58,8 @@ public static class Engine
     /// <summary>The options the engine was started with.</summary>
     public static EngineOptions Options { get; private set; } = new();
 
-    /// <summary>Feeds the pointer and the keys; the host sets it (the headless host uses a scripted source).</summary>
-    public static IInputSource? InputSource { get; set; }
+    /// <summary>Feeds the pointer and the keys; only a host sets it (the headless host uses a scripted source).</summary>
+    public static IInputSource? InputSource { get; internal set; }
 
     /// <summary>Called in the render step of every frame, with the frame's unscaled delta.</summary>
     public static event Action<float>? Rendering;
@@ -206,8 +206,8 @@ public static class Engine
 
     public static void RemoveFrameHook(Action hook) => FrameHooks.Remove(hook);
 
-    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
-    public static void RunFrame(float unscaledDelta)
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time (a host's call).</summary>
+    internal static void RunFrame(float unscaledDelta)
     {
         if (!IsRunning) throw new InvalidOperationException("The engine is not running; call Engine.Start first.");
         if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
