@@ -16,6 +16,7 @@ public static class AssetLoaders
         new TextAssetLoader(),
         new BundleManifestLoader(),
         new TextureLoader(),
+        new Animation.CharacterPoseTableLoader(),
     };
 
     /// <summary>Adds a loader; one for a kind that already has a loader replaces it.</summary>
