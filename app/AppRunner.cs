@@ -30,6 +30,15 @@ public static class AppRunner
             using var host = new HeadlessHost(engineOptions);
             EngineLog.Info($"{AppInfo.ProductName} started headless.");
             DemoScene.Build();
+            var templates = TemplateSource.Start(options.BundleRoot);
+            // Headless frames take no real time, while bundles arrive over the network: the
+            // start-up templates are waited for before the frames asked for run.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (options.BundleRoot is not null && !templates.Settled && DateTime.UtcNow < deadline)
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
             host.Step(options.Frames ?? 600);
             EngineLog.Info($"Ran {host.Frame} frames.");
             return 0;
@@ -61,6 +70,7 @@ public static class AppRunner
         {
             EngineLog.Info($"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
             DemoScene.Build();
+            TemplateSource.Start(options.BundleRoot);
             window.Run(options.Frames, options.Screenshot);
             EngineLog.Info($"Ran {window.Frame} frames.");
         }
