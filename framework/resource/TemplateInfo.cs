@@ -10,9 +10,9 @@ public class TemplateInfo : ResourceInfoBase
     {
     }
 
-    /// <summary>The template of a screen, as its resource attribute names it.</summary>
+    /// <summary>The template of a screen, where its attribute says (the bundle name lower-cased like any other).</summary>
     public TemplateInfo(UIResourceAttribute att)
-        : base(att.AssetBundleName, att.AssetPath, att.ResourcePath)
+        : base((att ?? throw new ArgumentNullException(nameof(att))).AssetBundleName, att.AssetPath, att.ResourcePath)
     {
     }
 }
