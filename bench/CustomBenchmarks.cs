@@ -12,6 +12,7 @@ public static class CustomBenchmarks
         ["physics-burst"] = PhysicsBurstRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
+        ["ui-screens"] = UI.UIScreensBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)
