@@ -101,7 +101,7 @@ public sealed class CommonToolsTests : EngineTest
     [InlineData(float.NaN, 480f, 0f)] // no pointer position: 0, not NaN
     public void Quadrant_angle_around_the_centre(float x, float y, float expected)
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var angle = CommonTools.GetQuadrantAngle(new Vector3(x, y, 0f));
         Assert.False(float.IsNaN(angle));
         Assert.Equal(expected, angle, 3);
@@ -110,7 +110,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void Quadrant_angle_truncates_the_centre_of_an_odd_screen_and_reads_the_pointer()
     {
-        Screen.SetSize(541, 961); // centre (270, 480), not (270.5, 480.5)
+        Host.Resize(541, 961); // centre (270, 480), not (270.5, 480.5)
         Host.Input.Press(Host.Frame + 1, new Vector2(270f, 600f));
         Host.Step();
         Assert.Equal(90f, CommonTools.GetQuadrantAngle(), 3);
@@ -127,7 +127,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void IsInScreen_is_strict_at_all_four_edges_and_ignores_the_depth()
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         var cases = new (float X, float Y, float Depth, bool Inside)[]
         {
@@ -154,7 +154,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void Screen_points_map_onto_the_plane_through_the_target_that_faces_the_camera()
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var cam = MakeCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         var target = new SceneObject("target").Transform;
         target.Position = new Vector3(2f, 1f, 0f);
@@ -173,7 +173,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void Dragging_onto_a_height_slides_along_the_camera_to_target_direction()
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var cam = MakeCamera(new Vector3(0f, 10f, -10f), new Vector3(45f, 0f, 0f));
         var target = new SceneObject("target").Transform;
         target.Position = new Vector3(0f, 0f, 0f);
@@ -194,7 +194,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void Dragging_with_the_camera_level_with_the_target_lifts_the_point_to_the_height_instead_of_going_to_infinity()
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var level = MakeCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         var target = new SceneObject("target").Transform;
         target.Position = Vector3.Zero;
@@ -276,7 +276,7 @@ public sealed class CommonToolsTests : EngineTest
     [Fact]
     public void Gui_raycast_tells_whether_the_pointer_is_over_a_graphic_of_that_canvas()
     {
-        Screen.SetSize(540, 960);
+        Host.Resize(540, 960);
         var canvas = UITree.Canvas();
         UITree.Box(canvas, "button", 100f, 100f, 200f, 100f);
         var events = UIEventSystem.FindOrCreate();
