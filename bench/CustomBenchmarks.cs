@@ -13,6 +13,7 @@ public static class CustomBenchmarks
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
         ["ui-screens"] = UI.UIScreensBenchmark.Run,
+        ["pools"] = Framework.ScenePoolRun.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)
