@@ -40,9 +40,10 @@ public sealed class UIManagerTests : UITest
     public void Discovery_registers_concrete_subclasses_only_in_definition_order()
     {
         var ui = UI;
-        Assert.Equal(new[] { typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog), typeof(LoadedPanel) },
+        Assert.Equal(new[] { typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog), typeof(LoadedPanel), typeof(OverlayFaulty) },
             ui.Helper.OverlayUIs.Keys);
         Assert.IsType<OverlayShopSale>(ui.Helper.OverlayUIs[typeof(OverlayShopSale)]);
+        Assert.Empty(typeof(OverlayShopSale).GetCustomAttributes(typeof(UIResourceAttribute), inherit: false));
         Assert.DoesNotContain(typeof(OverlayAbstract), ui.Helper.OverlayUIs.Keys);
     }
 
