@@ -396,6 +396,10 @@ internal sealed class SceneReader
         else
         {
             var path = String(refNode!, $"the path of {what}");
+            if (!typeof(EngineObject).IsAssignableFrom(t))
+                throw Error(refNode!, $"{what} holds an asset ({t.Name}); refer to it by its resource path, {{\"asset\": \"Folder/Name\"}}");
+            if (_roots.Count == 0)
+                throw Error(refNode!, $"dangling reference in {what}: this file has no scene objects to refer to; use {{\"asset\": \"Folder/Name\"}}");
             target = FindPath(_roots, path, _isScene)
                 ?? throw Error(refNode!, $"dangling reference in {what}: no object at \"{path}\" in this file (paths start at the file's root{(_isScene ? " object's name" : "; \".\" is the root itself")})");
             describedAt = $"\"{path}\"";

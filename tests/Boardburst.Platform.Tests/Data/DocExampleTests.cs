@@ -32,7 +32,7 @@ public sealed partial class DocExampleTests
 
     private static string Example(string which)
     {
-        var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "data-format.md"));
+        var doc = File.ReadAllText(Path.Combine(DataTestFolder.RepoRoot(), "docs", "data-format.md"));
         return ExampleBlock().Matches(doc).Single(m => m.Groups[1].Value == which).Groups[2].Value;
     }
 
@@ -63,13 +63,6 @@ public sealed partial class DocExampleTests
         var scene = SceneFolder.Load("Level1");
         Assert.Equal(new[] { "GameManager", "Tower" }, scene.Roots.Select(r => r.Name));
         Assert.Same(scene.Roots[1].Transform.GetChild(0), scene.Roots[0].GetComponent<DocBurster>()!.pieces);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Boardburst.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("The repository root was not found above the test folder.");
     }
 
     [GeneratedRegex(@"<!-- example: (\w+) -->\s*```json\n(.*?)```", RegexOptions.Singleline)]
