@@ -57,7 +57,8 @@ public static class CharacterPoses
     {
         ArgumentNullException.ThrowIfNull(animator);
         var pose = animator.Pose;
-        return Evaluate(table?.KindOf(pose.StateName) ?? CharacterPoseKind.Idle, pose.CycleTime);
+        // A state that names its pose in the controller's data wins; otherwise the game's table decides.
+        return Evaluate(animator.CurrentState?.Pose ?? table?.KindOf(pose.StateName) ?? CharacterPoseKind.Idle, pose.CycleTime);
     }
 
     /// <summary>
