@@ -48,12 +48,31 @@ public static class AppRunner
                 : $"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
             // The one run: build the first scene, run frames, stop when the host is disposed.
             var frames = host.Run(
-                () => DemoScene.Build(),
+                () =>
+                {
+                    DemoScene.Build();
+                    var templates = TemplateSource.Start(options.BundleRoot);
+                    if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                },
                 options.Headless ? options.Frames ?? DefaultHeadlessFrames : options.Frames,
                 options.Headless ? null : options.Screenshot);
             EngineLog.Info($"Ran {frames} frames.");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Headless frames take no real time while bundles arrive over the network, so the start-up
+    /// templates are waited for (at most 30 s) before the frames asked for run.
+    /// </summary>
+    private static void AwaitTemplates(EngineHost host, TemplateSource templates)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!templates.Settled && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private static WindowHost OpenWindow(AppOptions options, EngineOptions engineOptions) => new(new WindowHostOptions

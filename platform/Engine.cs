@@ -168,6 +168,7 @@ public static class Engine
         Scenes.Reset();
         ProjectSettings.Reset();
         Behaviours.Clear();
+        foreach (var b in PendingStarts) b.StartQueued = false;
         PendingStarts.Clear();
         PendingDestroys.Clear();
         FixedStepHooks.Clear();
@@ -314,7 +315,12 @@ public static class Engine
             var b = PendingStarts[i];
             if (b.Running && !b.Started) b.RunStart();
         }
-        PendingStarts.RemoveAll(static b => b.Started || !b.Exists);
+        PendingStarts.RemoveAll(static b =>
+        {
+            if (!b.Started && b.Exists) return false;
+            b.StartQueued = false;
+            return true;
+        });
     }
 
     /// <summary>One walk over the behaviours for one kind of step, in creation order; a failure is logged and the walk goes on.</summary>
@@ -372,7 +378,18 @@ public static class Engine
         Behaviours.Add(behaviour);
     }
 
-    internal static void QueueStart(BehaviourComponent behaviour) => PendingStarts.Add(behaviour);
+    // Once per behaviour: one switched on and off again before it ever ran (a screen opened and
+    // closed in the same frame) would otherwise join the list again on every switch and the list
+    // would grow without end.
+    internal static void QueueStart(BehaviourComponent behaviour)
+    {
+        if (behaviour.StartQueued) return;
+        behaviour.StartQueued = true;
+        PendingStarts.Add(behaviour);
+    }
+
+    /// <summary>Behaviours waiting for their first frame (for tests).</summary>
+    internal static int PendingStartCount => PendingStarts.Count;
 
     internal static void RequestDestroy(EngineObject? obj, float delaySeconds)
     {
@@ -384,7 +401,7 @@ public static class Engine
         }
         if (obj is Transform)
             throw new InvalidOperationException($"A transform cannot be destroyed on its own; destroy its scene object '{((Transform)obj).Name}'.");
-        if (obj is SceneObject so && !so.IsLive)
+        if (obj is SceneObject so && !so.IsInLoadedScene)
         {
             // Templates are not part of the frame: they go at once.
             so.DestroyNow();
@@ -400,6 +417,23 @@ public static class Engine
             }
         }
         PendingDestroys.Add((obj, ScaledTimeExact + Math.Max(0f, delaySeconds)));
+    }
+
+    /// <summary>
+    /// Runs one lifecycle step of <paramref name="b"/>, logging what it throws. The step is a
+    /// static lambda, made once: a delegate bound to the component would be a new object on every
+    /// enable and disable, and screens are switched on and off all the time.
+    /// </summary>
+    internal static void Guard(BehaviourComponent b, Action<BehaviourComponent> action, string step)
+    {
+        try
+        {
+            action(b);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"{b} {step} failed");
+        }
     }
 
     internal static void Guard(BehaviourComponent b, Action action, string step)
