@@ -39,34 +39,21 @@ public static class WindowFrameBenchmark
         // Optional: a folder for one picture of each loop, to see that both draw the same.
         var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
         var layout = Layout();
-<<<<<<< HEAD
-        var engine = new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 };
-        using (var host = new WindowHost(new WindowHostOptions
-=======
-
-        // Both loops draw into the same window, frame by frame in turn (which one goes first
-        // alternates), so that the load of a shared machine falls on both alike.
-        var ours = new double[frames];
-        var bare = new double[frames];
-        int drawn;
-        double drawSum = 0, presentSum = 0;
-        var allocated = 0L;
+        EngineOptions? started = null;
         using (var engine = BenchEngine.Start("window", options => new WindowHost(new WindowHostOptions
->>>>>>> main
         {
             TargetFps = 0,
             VSync = false,
             Title = "Boardburst frame benchmark",
-<<<<<<< HEAD
-            Engine = engine,
-        }))
+            Engine = started = options,
+        })))
         {
+            var host = engine.Host;
             Measure(host, layout, frames, shots, extras: false);
             Console.WriteLine();
-            host.Restart(engine);
+            host.Restart(started);
             Measure(host, layout, frames, shots, extras: true);
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
 
@@ -90,23 +77,26 @@ public static class WindowFrameBenchmark
             host.Step();
             bareLoop.Frame();
         }
-        void OursFrame()
+        // Bytes on every thread, counted outside the timed call (counting them exactly costs time).
+        Action step = () => host.Step();
+        double OursFrame()
         {
-            var bytes = GC.GetTotalAllocatedBytes(true);
-            host.Step();
-            allocated += GC.GetTotalAllocatedBytes(true) - bytes;
+            var bytes = BenchEngine.AllocatedBytes();
+            var ms = Time(step);
+            allocated += BenchEngine.AllocatedBytes() - bytes;
+            return ms;
         }
         for (var i = 0; i < frames; i++)
         {
             if (i % 2 == 0)
             {
-                ours[i] = Time(OursFrame);
+                ours[i] = OursFrame();
                 bare[i] = Time(bareLoop.Frame);
             }
             else
             {
                 bare[i] = Time(bareLoop.Frame);
-                ours[i] = Time(OursFrame);
+                ours[i] = OursFrame();
             }
             drawSum += host.LastDrawMilliseconds;
             presentSum += host.LastPresentMilliseconds;
@@ -124,52 +114,6 @@ public static class WindowFrameBenchmark
             ? $"== two cameras and a canvas: the scene camera, an effects camera ({Sparks} sparks on its layer, depth cleared) and the UI camera with a camera canvas ({graphics} graphics)"
             : "== one camera");
         Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B (all threads)");
-=======
-            Engine = options,
-        })))
-        {
-            var host = engine.Host;
-            BuildScene(layout);
-            using var bareLoop = new BareLoop(layout);
-            for (var i = 0; i < Warmup; i++)
-            {
-                host.Step();
-                bareLoop.Frame();
-            }
-            // Bytes on every thread, counted outside the timed call (counting them exactly costs time).
-            Action step = () => host.Step();
-            double OursFrame()
-            {
-                var bytes = BenchEngine.AllocatedBytes();
-                var ms = Time(step);
-                allocated += BenchEngine.AllocatedBytes() - bytes;
-                return ms;
-            }
-            for (var i = 0; i < frames; i++)
-            {
-                if (i % 2 == 0)
-                {
-                    ours[i] = OursFrame();
-                    bare[i] = Time(bareLoop.Frame);
-                }
-                else
-                {
-                    bare[i] = Time(bareLoop.Frame);
-                    ours[i] = OursFrame();
-                }
-                drawSum += host.LastDrawMilliseconds;
-                presentSum += host.LastPresentMilliseconds;
-            }
-            drawn = host.MeshesDrawn;
-            if (shots is not null)
-            {
-                ScreenCapture.CaptureToFile(Path.Combine(shots, "window-host.png"));
-                host.Step();
-                bareLoop.Frame(Path.Combine(shots, "bare-raylib.png"));
-            }
-        }
-        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B");
->>>>>>> main
 
         Array.Sort(ours);
         Array.Sort(bare);

@@ -17,12 +17,9 @@ internal sealed unsafe class FontCache : IDisposable
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
-<<<<<<< HEAD
     // The same request every frame must not build and check paths again: answers by the name asked for.
     private readonly Dictionary<(string Requested, int Size), Font> _answers = new();
-=======
     private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new();
->>>>>>> main
     private readonly HashSet<string> _refused = new();
     private Font? _fallback;
 
@@ -105,10 +102,7 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var f in _fonts.Values) RL.UnloadFont(f);
         foreach (var f in _assetFonts.Values) RL.UnloadFont(f);
         _fonts.Clear();
-<<<<<<< HEAD
         _answers.Clear();
-=======
         _assetFonts.Clear();
->>>>>>> main
     }
 }

@@ -20,7 +20,7 @@ internal sealed class GuiPainter : IGuiPainter, IDisposable
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
     {
         var size = PixelSize(fontSize);
-        var font = _fonts.Get(null, size);
+        var font = _fonts.Get((string?)null, size);
         // Whole pixels, so the atlas's texels land one to one.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(Screen.Height - topLeft.Y + (fontSize * 1.3f - size) * 0.5f));
         RL.DrawTextEx(font, text, at, size, 0f, RaylibSpace.Color(color));
@@ -29,7 +29,7 @@ internal sealed class GuiPainter : IGuiPainter, IDisposable
     public float TextWidth(string text, float fontSize)
     {
         var size = PixelSize(fontSize);
-        return RL.MeasureTextEx(_fonts.Get(null, size), text, size, 0f).X;
+        return RL.MeasureTextEx(_fonts.Get((string?)null, size), text, size, 0f).X;
     }
 
     private static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), 6, 128);

@@ -99,13 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-<<<<<<< HEAD
             if (r.Mesh is null || !camera.Shows(r.SceneObject.Layer)) continue;
-            if (r.DrawColor.A < 0.999f)
-=======
-            if (r.Mesh is null) continue;
             if (r.DrawColor.A < 0.999f || r.DrawMaterial.Transparent)
->>>>>>> main
             {
                 _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));
                 continue;
