@@ -15,6 +15,7 @@ public static class CustomBenchmarks
         ["field-of-view"] = FieldOfViewBenchmark.Run,
         ["ui-screens"] = UI.UIScreensBenchmark.Run,
         ["pools"] = Framework.ScenePoolRun.Run,
+        ["coin-fly"] = CoinFlyBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -6,8 +6,10 @@ using Boardburst.Platform.Raylib;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
 using Color = Boardburst.Platform.Color;
+using Font = Raylib_cs.Font;
 using Material = Boardburst.Platform.Rendering.Material;
 using RL = Raylib_cs.Raylib;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Boardburst.Bench;
 

@@ -72,7 +72,7 @@ public static class CharacterPoses
     {
         ArgumentNullException.ThrowIfNull(animator);
         var pose = animator.Pose;
-        return Evaluate(KindOfState(pose.StateName), pose.CycleTime);
+        return Evaluate(animator.CurrentState?.Pose ?? KindOfState(pose.StateName), pose.CycleTime);
     }
 
     /// <summary>

@@ -127,16 +127,17 @@ internal sealed class SceneWriter
                 return null;
             }
         });
-        var fields = ComponentCopier.SavedFields(c.GetType())
-            .Where(f => DataTypes.IsSupported(f.FieldType) && (fresh is null || !ValueEquals(f.GetValue(c), f.GetValue(fresh), 0)))
+        var fields = DataFields.ForComponent(c.GetType()).Fields
+            .Where(e => DataTypes.IsSupported(e.Field.FieldType) && !IsCodeMadeAsset(e.Field.GetValue(c)) &&
+                        (fresh is null || !ValueEquals(e.Field.GetValue(c), e.Field.GetValue(fresh), 0)))
             .ToArray();
         if (fields.Length > 0)
         {
             w.WriteStartObject("fields");
-            foreach (var f in fields)
+            foreach (var (name, f) in fields)
             {
-                w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(c), f.FieldType, $"{c}.{f.Name}", 0);
+                w.WritePropertyName(name);
+                WriteValue(w, f.GetValue(c), f.FieldType, $"{c}.{name}", 0);
             }
             w.WriteEndObject();
         }
@@ -196,6 +197,11 @@ internal sealed class SceneWriter
                 WriteReference(w, engineObject, what);
                 return;
         }
+        if (value is Rendering.Mesh mesh && PrimitiveMeshes.TryDescribe(mesh, out var primitive))
+        {
+            w.WriteRawValue(primitive, skipInputValidation: true);
+            return;
+        }
         if (DataTypes.IsReference(value.GetType()))
         {
             if (!AssetPaths.TryGet(value, out var path))
@@ -235,10 +241,10 @@ internal sealed class SceneWriter
             return;
         }
         w.WriteStartObject();
-        foreach (var f in DataTypes.PlainFields(value.GetType()))
+        foreach (var (name, f) in DataFields.ForPlain(value.GetType()).Fields)
         {
-            w.WritePropertyName(f.Name);
-            WriteValue(w, f.GetValue(value), f.FieldType, $"{what}.{f.Name}", depth + 1);
+            w.WritePropertyName(name);
+            WriteValue(w, f.GetValue(value), f.FieldType, $"{what}.{name}", depth + 1);
         }
         w.WriteEndObject();
     }
@@ -300,6 +306,14 @@ internal sealed class SceneWriter
     };
 
     private static string Quote(string s) => "\"" + JsonEncodedText.Encode(s, Encoder) + "\"";
+
+    /// <summary>
+    /// A mesh, material, texture, controller or font made by code rather than loaded: it has no
+    /// resource path to write, so the field is left out, as it was before these kinds were assets.
+    /// </summary>
+    private static bool IsCodeMadeAsset(object? value) =>
+        value is Rendering.Mesh or Rendering.Material or Rendering.Texture or Animation.AnimatorController or Rendering.Font &&
+        !AssetPaths.TryGet(value, out _) && !(value is Rendering.Mesh m && PrimitiveMeshes.TryDescribe(m, out _));
 
     /// <summary>Whether a field's value equals the value a new component has (so it need not be written).</summary>
     private static bool ValueEquals(object? a, object? b, int depth)

@@ -10,16 +10,6 @@ public sealed class CharacterCaptureTests : WindowFixture
 {
     private static readonly Color Background = new(0.32f, 0.36f, 0.42f);
 
-    private Texture Capture(string name)
-    {
-        var path = Path.Combine(Dir, "shots", name);
-        ScreenCapture.CaptureToFile(path);
-        Host.Step();
-        Assert.True(File.Exists(path), $"no capture at {path}");
-        CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
-    }
-
     private static void Sun()
     {
         var sun = new SceneObject("Sun");
@@ -85,7 +75,7 @@ public sealed class CharacterCaptureTests : WindowFixture
         {
             anim.Play(state);
             Host.Step();
-            var shot = Capture($"pose-{state.ToLowerInvariant()}.png");
+            var shot = CaptureFrame($"pose-{state.ToLowerInvariant()}.png");
             Assert.Equal(CharacterPoses.KindOfState(state), rig.CurrentPose.Kind);
             var arms = Extent.Of(shot, IsArm);
             var legs = Extent.Of(shot, IsLeg);
@@ -132,7 +122,7 @@ public sealed class CharacterCaptureTests : WindowFixture
         Sun();
         var rig = new SceneObject("Flyer").AddComponent<CharacterRig>();
         Host.Step();
-        var shot = Capture("rig-lit.png");
+        var shot = CaptureFrame("rig-lit.png");
         // Across the torso at chest height the shade changes with the turn of the surface to the light.
         var y = (int)cam.WorldToScreenPoint(new Vector3(0f, 1.25f, 0f)).Y;
         var shades = new List<float>();
