@@ -84,7 +84,7 @@ public sealed class ResourceManagerTests : ResourceTest
         Assert.Equal(Quaternion.Identity, received.Transform.LocalRotation);
         Assert.Equal(Vector3.One, received.Transform.LocalScale);
         Assert.False(received.ActiveSelf);
-        Assert.True(received.IsLive);
+        Assert.True(received.IsInLoadedScene);
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
     }
