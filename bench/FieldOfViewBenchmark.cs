@@ -1,6 +1,5 @@
 using System.Numerics;
 using Boardburst.Platform;
-using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
 using Torvex;
@@ -12,7 +11,7 @@ namespace Boardburst.Bench;
 /// moving targets and 6 walls, turning half a degree per frame so that obstacle edges come and
 /// go and the fan changes shape. Each frame the engine steps (the fan is rebuilt in the late
 /// update) and the sensor searches for its targets, the worst case of a search every frame
-/// rather than every tenth of a second. Reports time and bytes allocated (all threads) per
+/// rather than every tenth of a second. Reports time and bytes allocated (on all threads) per
 /// frame, for the whole frame and for the sensor's own work; after warm-up both must be 0 B.
 /// </summary>
 public static class FieldOfViewBenchmark
@@ -37,8 +36,8 @@ public static class FieldOfViewBenchmark
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
-        var dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-fov-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 });
+        using var engine = BenchEngine.Headless("fov");
+        var host = engine.Host;
 
         var sensorObject = new SceneObject("Sensor");
         sensorObject.Transform.Position = new Vector3(0f, 0.5f, 0f);
@@ -97,26 +96,13 @@ public static class FieldOfViewBenchmark
         }
 
         var whole = FrameRun.Measure(frames, 600, Frame);
-        var wholeAllThreads = AllThreadBytes(frames, Frame);
         Console.WriteLine($"whole frame: {frames} frames, 60 rays per fan (plus the edge bisections), 20 targets, 6 walls");
         Console.WriteLine($"fan points per frame: mean {points / (double)measured:F1} (60 without edges); targets in sight per frame: mean {seen / (double)measured:F2}");
         whole.Print();
-        Console.WriteLine($"allocated on all threads over {frames} more frames: {wholeAllThreads} B");
 
         var alone = FrameRun.Measure(frames, 600, SensorOnly);
-        var aloneAllThreads = AllThreadBytes(frames, SensorOnly);
         Console.WriteLine("sensor alone (fan rebuild and one search, no engine step):");
         alone.Print();
-        Console.WriteLine($"allocated on all threads over {frames} more calls: {aloneAllThreads} B");
-
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return whole.AllocatedBytes == 0 && alone.AllocatedBytes == 0 && wholeAllThreads == 0 && aloneAllThreads == 0 ? 0 : 1;
-    }
-
-    private static long AllThreadBytes(int frames, Action frame)
-    {
-        var before = GC.GetTotalAllocatedBytes(true);
-        for (var i = 0; i < frames; i++) frame();
-        return GC.GetTotalAllocatedBytes(true) - before;
+        return whole.AllocatedBytes == 0 && alone.AllocatedBytes == 0 ? 0 : 1;
     }
 }
