@@ -2,6 +2,8 @@ using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.UI;
+using Torvex;
+using Torvex.UI;
 
 namespace Boardburst.Game.Tests;
 
@@ -172,6 +174,29 @@ public sealed class CoinFlyTests : GameTest
         var icon = overlay.Panel.ShowSingleCoin(new Vector2(120f, 300f), overlay.Target, 1, 0, 2f);
         Assert.True(Vector3.Distance(new Vector3(120f, 300f, 0f), icon.Transform.Position) < 1e-3f);
         Assert.True(Vector3.Distance(new Vector3(120f, 300f, 0f), icon.startPos) < 1e-3f);
+    }
+
+    [Fact]
+    public void Under_the_UI_managers_camera_root_a_coin_starts_on_the_screen_point_it_is_given()
+    {
+        var ui = FrameworkEntry.Instance.GetManager<UIManager>();
+        var panel = CoinTweenPanel.FindOrCreate(ui.CameraUIRoot.Transform);
+        Assert.Same(ui.CameraUIRoot.Transform, panel.Transform.Parent);
+        Assert.Equal(CanvasRenderMode.ScreenCamera, panel.canvasRenderMode);
+        var canvas = ui.CameraUIRoot.SceneObject.GetComponent<Canvas>()!;
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+
+        // The screen is 540×960 and the canvas is laid out at 1080×1920: pixels are not canvas units.
+        var icon = panel.ShowSingleCoin(new Vector2(135f, 720f), ui.CameraUIRoot.Transform, 1, 0, 2f);
+        var onScreen = ui.UICamera.WorldToScreenPoint(icon.Transform.Position);
+        Assert.Equal(135f, onScreen.X, 0.5f);
+        Assert.Equal(720f, onScreen.Y, 0.5f);
+        var size = icon.GetComponent<RectLayout>()!.ScreenRect.Size;
+        Assert.Equal(48f, size.X, 0.5f);
+        Assert.Equal(48f, size.Y, 0.5f);
+        panel.onReceivedCoin = coin => _journal.Add($"root coin {coin}");
+        Host.Step(32);
+        Assert.Equal(new[] { "root coin 1" }, _journal);
     }
 
     [Fact]
