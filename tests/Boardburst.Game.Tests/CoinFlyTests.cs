@@ -176,24 +176,30 @@ public sealed class CoinFlyTests : GameTest
         Assert.True(Vector3.Distance(new Vector3(120f, 300f, 0f), icon.startPos) < 1e-3f);
     }
 
-    [Fact]
-    public void Under_the_UI_managers_camera_root_a_coin_starts_on_the_screen_point_it_is_given()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    public void Under_the_UI_managers_camera_root_a_coin_starts_on_the_screen_point_it_is_given(int width, int height)
     {
+        Host.Resize(width, height);
         var ui = FrameworkEntry.Instance.GetManager<UIManager>();
         var panel = CoinTweenPanel.FindOrCreate(ui.CameraUIRoot.Transform);
         Assert.Same(ui.CameraUIRoot.Transform, panel.Transform.Parent);
         Assert.Equal(CanvasRenderMode.ScreenCamera, panel.canvasRenderMode);
-        var canvas = ui.CameraUIRoot.SceneObject.GetComponent<Canvas>()!;
-        Assert.Equal(0.5f, canvas.ScaleFactor);
+        // The canvas is laid out at 1080×1920 and scaled evenly to fit: pixels are not canvas units.
+        var scale = MathF.Min(width / 1080f, height / 1920f);
+        Assert.Equal(scale, ui.CameraUIRoot.SceneObject.GetComponent<Canvas>()!.ScaleFactor, 1e-6f);
 
-        // The screen is 540×960 and the canvas is laid out at 1080×1920: pixels are not canvas units.
-        var icon = panel.ShowSingleCoin(new Vector2(135f, 720f), ui.CameraUIRoot.Transform, 1, 0, 2f);
+        var start = new Vector2(width * 0.25f, height * 0.75f);
+        var icon = panel.ShowSingleCoin(start, ui.CameraUIRoot.Transform, 1, 0, 2f);
         var onScreen = ui.UICamera.WorldToScreenPoint(icon.Transform.Position);
-        Assert.Equal(135f, onScreen.X, 0.5f);
-        Assert.Equal(720f, onScreen.Y, 0.5f);
+        Assert.Equal(start.X, onScreen.X, 0.5f);
+        Assert.Equal(start.Y, onScreen.Y, 0.5f);
         var size = icon.GetComponent<RectLayout>()!.ScreenRect.Size;
-        Assert.Equal(48f, size.X, 0.5f);
-        Assert.Equal(48f, size.Y, 0.5f);
+        Assert.Equal(96f * scale, size.X, 0.5f);
+        Assert.Equal(96f * scale, size.Y, 0.5f);
+
         panel.onReceivedCoin = coin => _journal.Add($"root coin {coin}");
         Host.Step(32);
         Assert.Equal(new[] { "root coin 1" }, _journal);
