@@ -41,12 +41,14 @@ public sealed class CoinTweenPanel : BehaviourComponent
 
     // GetTweenList hands out this one list, so looking up icons allocates nothing.
     private readonly List<CoinTween> _tweenList = new(BatchSize);
+    private RectLayout? _controlRect;
 
     protected override void OnCreate()
     {
         coinTweens = new List<CoinTween>(GetComponentsInChildren<CoinTween>(includeInactive: true));
         tweenParentTrans = Transform.Find("Coins");
         bezierControlPoint = Transform.Find("BezierControlPoint");
+        _controlRect = bezierControlPoint?.SceneObject.GetComponent<RectLayout>();
         canvasRenderMode = GetComponentInParent<Canvas>(includeInactive: true)?.RenderMode ?? CanvasRenderMode.ScreenOverlay;
         tempRect = Transform.Find("TempRect")?.SceneObject.GetComponent<RectLayout>();
     }
@@ -137,7 +139,7 @@ public sealed class CoinTweenPanel : BehaviourComponent
     /// </summary>
     public Vector3 GetBezierPosByType(int typeIndex)
     {
-        var p = bezierControlPoint?.Position ?? Transform.Position;
+        var p = bezierControlPoint is null ? Transform.Position : CoinTween.PlacedPosition(bezierControlPoint, _controlRect);
         if (typeIndex < 1 || typeIndex > 5) return p;
         var s = canvasRenderMode == CanvasRenderMode.ScreenCamera ? 1f : 100f;
         var random = RandomSource.Shared;

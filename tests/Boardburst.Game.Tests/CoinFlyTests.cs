@@ -213,10 +213,15 @@ public sealed class CoinFlyTests : GameTest
         {
             (-1.5f, 1.5f, -2, -1, false), (-3, 3, -3, -1, true), (-6, 6, -3, 2, true), (-6, 6, -3, -1, true), (-6, 7, -8, -1, true),
         };
+        // The control point is where its anchors put it on the canvas (15 % across, 62 % up),
+        // though nothing draws it; on an overlay canvas world units are pixels.
+        var c = overlay.Panel.GetBezierPosByType(0);
+        Assert.Equal(0.15f * 540f, c.X, 0.01f);
+        Assert.Equal(0.62f * 960f, c.Y, 0.01f);
         foreach (var (panel, scale) in new[] { (Panel, 1f), (overlay.Panel, 100f) })
         {
-            var p = panel.bezierControlPoint!.Position;
-            Assert.Equal(p, panel.GetBezierPosByType(0));
+            var p = panel.GetBezierPosByType(0);
+            Assert.Equal(panel.bezierControlPoint!.Position, p);
             Assert.Equal(p, panel.GetBezierPosByType(6));
             for (var type = 1; type <= 5; type++)
             {
