@@ -245,15 +245,7 @@ internal sealed class SceneReader
 
     private double ParseReal(DataNode n, Type t, string what)
     {
-        if (n.Kind == DataNodeKind.String)
-        {
-            switch (n.Text)
-            {
-                case "NaN": return double.NaN;
-                case "Infinity": return double.PositiveInfinity;
-                case "-Infinity": return double.NegativeInfinity;
-            }
-        }
+        if (n.Kind == DataNodeKind.String && FloatText.TryParseNonFinite(n.Text, out var special)) return special;
         if (n.Kind != DataNodeKind.Number || !double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             throw WrongKind(n, t, what);
         if (double.IsInfinity(d)) throw Error(n, $"{n.Text} is out of range for {what}");

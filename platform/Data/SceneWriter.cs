@@ -165,8 +165,7 @@ internal sealed class SceneWriter
                 WriteFloat(w, f);
                 return;
             case double d:
-                if (double.IsFinite(d)) w.WriteNumberValue(d);
-                else w.WriteStringValue(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+                FloatText.Write(w, d);
                 return;
             case decimal m:
                 w.WriteNumberValue(m);
@@ -299,8 +298,8 @@ internal sealed class SceneWriter
         string s => Quote(s),
         bool b => b ? "true" : "false",
         Enum e => Quote(e.ToString()),
-        float f => float.IsFinite(f) ? (f == 0 ? "0" : f.ToString("R", CultureInfo.InvariantCulture)) : Quote(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity"),
-        double d => double.IsFinite(d) ? (d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture)) : Quote(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity"),
+        float f => float.IsFinite(f) ? (f == 0 ? "0" : f.ToString("R", CultureInfo.InvariantCulture)) : Quote(FloatText.NonFinite(f)),
+        double d => double.IsFinite(d) ? (d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture)) : Quote(FloatText.NonFinite(d)),
         IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
         _ => Quote(v.ToString() ?? ""),
     };
@@ -338,11 +337,7 @@ internal sealed class SceneWriter
     private static InvalidOperationException Unpathable(SceneObject obj, string what) =>
         new($"Cannot save {what}: the path to '{obj.Name}' has a name that cannot appear in a reference path (empty, \".\" or containing '/').");
 
-    private static void WriteFloat(Utf8JsonWriter w, float f)
-    {
-        if (float.IsFinite(f)) w.WriteNumberValue(f);
-        else w.WriteStringValue(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
-    }
+    private static void WriteFloat(Utf8JsonWriter w, float f) => FloatText.Write(w, f);
 
     /// <summary>A short list of numbers on one line (vectors, colours), which reads better than one number per line.</summary>
     private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)

@@ -20,6 +20,7 @@ public static class AssetLoaders
         new MeshLoader(),
         new AnimatorControllerLoader(),
         new FontLoader(),
+        new Animation.CharacterPoseTableLoader(),
     };
 
     /// <summary>Adds a loader; one for a kind that already has a loader replaces it.</summary>

@@ -250,7 +250,7 @@ public sealed class AssetFileTests
         animator.SetBool("IsJump", true);
         folder.Host.Step();
         Assert.Equal("Leap", animator.CurrentStateName);
-        Assert.Equal(CharacterPoseKind.Jump, CharacterPoses.FromAnimator(animator).Kind);
+        Assert.Equal(CharacterPoseKind.Jump, CharacterPoses.FromAnimator(animator, null).Kind);
         animator.SetBool("IsJump", false);
         folder.Host.Step(10);
         Assert.Equal("Leap", animator.CurrentStateName); // waits for its exit time
@@ -261,7 +261,7 @@ public sealed class AssetFileTests
         folder.Host.Step(15);
         Assert.Equal("Glide", animator.CurrentStateName);
         Assert.Equal(0.25f, animator.NormalizedTime, 0.02f);
-        Assert.Equal(CharacterPoseKind.OnParachute, CharacterPoses.FromAnimator(animator).Kind);
+        Assert.Equal(CharacterPoseKind.OnParachute, CharacterPoses.FromAnimator(animator, null).Kind);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class ResourceFolderTests
         folder.WriteResource("Texts/Blob.bytes", "\u0001\u0002");
 
         var template = ResourceFolder.Load<SceneObject>("UIPrefab/UIRoot")!;
-        Assert.False(template.IsLive);
+        Assert.False(template.IsInLoadedScene);
         Assert.Same(template, ResourceFolder.Load<SceneObject>("UIPrefab/UIRoot"));
         Assert.Same(template.GetComponent<DataTestMarker>(), ResourceFolder.Load<DataTestMarker>("UIPrefab/UIRoot"));
         // The same .json file is also a text asset when asked for as one.
@@ -90,6 +90,7 @@ public sealed class ResourceFolderTests
     [Fact]
     public void An_asynchronous_load_of_a_broken_file_ends_with_its_error_and_of_a_missing_one_with_no_asset()
     {
+        TestLog.Expect("Loading the resource \"Broken\" as SceneObject failed: Resources/Broken.json, line 2");
         using var folder = new DataTestFolder();
         folder.WriteResource("Broken.json", "{\n  \"name\": 5\n}");
         var broken = ResourceFolder.LoadAsync<SceneObject>("Broken");
