@@ -21,6 +21,17 @@ public sealed class AssetCaptureTests : WindowFixture
     private AssetCaptureTests(string data)
         : base(configure: o => o.DataPath = data) => _data = data;
 
+    /// <summary>
+    /// Leaves the shared window's engine on the project's data folder again, as the other window
+    /// tests expect to find it, and removes this test's folder.
+    /// </summary>
+    public override void Dispose()
+    {
+        Host.Restart(new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false });
+        base.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
     private void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     private void Write(string relative, byte[] bytes)
