@@ -15,6 +15,18 @@ public static class AppRunner
             Console.Error.WriteLine("--frames must be 0 or more.");
             return 2;
         }
+        // Every check that can fail is made before the first frame: a run is not started only to
+        // lose its log, its saved game or its picture at the end.
+        if (options.DataDir is not null && AppOptions.DataDirProblem(options.DataDir) is { } dataProblem)
+        {
+            Console.Error.WriteLine(dataProblem);
+            return 2;
+        }
+        if (!options.Headless && options.Screenshot is not null && AppOptions.ScreenshotProblem(options.Screenshot) is { } shotProblem)
+        {
+            Console.Error.WriteLine(shotProblem);
+            return 2;
+        }
         var engineOptions = new EngineOptions
         {
             PersistentDataPath = options.DataDir,
@@ -31,7 +43,7 @@ public static class AppRunner
             EngineLog.Info($"{AppInfo.ProductName} started headless.");
             DemoScene.Build();
             host.Step(options.Frames ?? 600);
-            EngineLog.Info($"Ran {host.Frame} frames.");
+            EngineLog.Info(RanLine(host.Frame));
             return 0;
         }
 
@@ -52,18 +64,31 @@ public static class AppRunner
                 Engine = engineOptions,
             });
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        bool captured;
         using (window)
         {
             EngineLog.Info($"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
             DemoScene.Build();
-            window.Run(options.Frames, options.Screenshot);
-            EngineLog.Info($"Ran {window.Frame} frames.");
+            captured = window.Run(options.Frames, options.Screenshot);
+            EngineLog.Info(RanLine(window.Frame));
+        }
+        if (!captured)
+        {
+            Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
+            return 1;
         }
         return 0;
     }
+
+    private static string RanLine(int frames) => frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.";
 }

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private bool _disposed;
 
     /// <summary>Opens the window and starts the engine afresh.</summary>
+    /// <exception cref="NoDisplayException">There is no display that answers (checked before the window library starts).</exception>
     /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -30,6 +31,8 @@ public sealed class WindowHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width}×{options.Height} pixels is not possible.");
         if (_open) throw new InvalidOperationException("A window is already open in this process.");
         Options = options;
+        // Started without a display, the window library takes the whole process down.
+        if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -101,18 +104,36 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window closes, or for <paramref name="maxFrames"/> frames. A
-    /// <paramref name="screenshotPath"/> captures the last frame (the one where the run stops).
+    /// <paramref name="screenshotPath"/> captures the last frame: the one where the run stops,
+    /// or, when the window is closed first, one more frame drawn as it closes. Returns false
+    /// when a screenshot was asked for and could not be written (the reason is logged).
     /// </summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
+        var target = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
+        _written.Clear();
+        var requested = false;
+        var ran = 0;
         for (var i = 0; maxFrames is null || i < maxFrames; i++)
         {
             if (CloseRequested) break;
             var last = maxFrames is not null && i == maxFrames - 1;
-            if (last && screenshotPath is not null) ScreenCapture.CaptureToFile(screenshotPath);
+            if (last && target is not null) requested = ScreenCapture.CaptureToFile(target);
+            RunOneFrame();
+            ran++;
+        }
+        if (target is null) return true;
+        if (!requested && ran > 0)
+        {
+            // The window closed before the last frame: the frame it closes on is the last one.
+            requested = ScreenCapture.CaptureToFile(target);
             RunOneFrame();
         }
+        if (!requested) EngineLog.Error($"No screenshot was taken: no frame was drawn, so nothing was saved to {target}");
+        return _written.Contains(target);
     }
+
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     private void RunOneFrame()
     {
@@ -156,7 +177,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>How long the last frame's presentation (buffer swap and event poll) took.</summary>
     public double LastPresentMilliseconds { get; private set; }
 
-    private static void WriteCaptures()
+    private void WriteCaptures()
     {
         if (ScreenCapture.PendingCount == 0) return;
         // Everything queued must be on the frame buffer before it is read back.
@@ -166,10 +187,30 @@ public sealed class WindowHost : IDisposable
         {
             while (ScreenCapture.TryTakeRequest(out var path))
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (RL.ExportImage(image, path)) EngineLog.Info($"Screen captured to {path}");
-                else EngineLog.Error($"The screen could not be written to {path}");
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Directory.Exists(path))
+                    {
+                        EngineLog.Error($"The screen could not be written to {path}: that is a folder");
+                        continue;
+                    }
+                    if (RL.ExportImage(image, path))
+                    {
+                        _written.Add(path);
+                        EngineLog.Info($"Screen captured to {path}");
+                    }
+                    else
+                    {
+                        EngineLog.Error($"The screen could not be written to {path}");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // One failed capture must not end the run; the caller learns of it from Run's result.
+                    EngineLog.Error($"The screen could not be written to {path}: {e.Message}");
+                }
             }
         }
         finally
