@@ -12,6 +12,10 @@ public static class CustomBenchmarks
         ["physics-burst"] = PhysicsBurstRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
+        ["field-of-view"] = FieldOfViewBenchmark.Run,
+        ["ui-screens"] = UI.UIScreensBenchmark.Run,
+        ["pools"] = Framework.ScenePoolRun.Run,
+        ["coin-fly"] = CoinFlyBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -1,6 +1,7 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Window.Tests;
 
@@ -14,10 +15,12 @@ public abstract class WindowFixture : IDisposable
     private static WindowHost? _shared;
 
     /// <param name="input">Input instead of the window's mouse and keyboard (a script), or null.</param>
-    protected WindowFixture(IInputSource? input = null)
+    /// <param name="configure">Changes to the engine's settings (another data folder), or null.</param>
+    protected WindowFixture(IInputSource? input = null, Action<EngineOptions>? configure = null)
     {
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
         var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
+        configure?.Invoke(engine);
         if (_shared is null)
         {
             _ = VirtualScreen.Display;
@@ -36,7 +39,18 @@ public abstract class WindowFixture : IDisposable
 
     protected string Dir { get; }
 
-    public void Dispose()
+    /// <summary>Captures the next frame drawn to shots/<paramref name="name"/> (kept for a person with BOARDBURST_KEEP_CAPTURES) and reads it back.</summary>
+    protected Texture CaptureFrame(string name)
+    {
+        var path = Path.Combine(Dir, "shots", name);
+        ScreenCapture.CaptureToFile(path);
+        Host.Step();
+        Assert.True(File.Exists(path), $"no capture at {path}");
+        CaptureKeeper.Keep(path);
+        return Texture.FromPngFile(path);
+    }
+
+    public virtual void Dispose()
     {
         Engine.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }

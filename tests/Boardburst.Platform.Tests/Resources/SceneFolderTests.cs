@@ -33,7 +33,7 @@ public sealed class SceneFolderTests
         var spinner = manager.GetComponent<DataTestSpinner>()!;
         Assert.Equal(1, spinner.CreateCount);
         Assert.Same(SceneObject.Find("Cursor"), spinner.target);
-        Assert.True(spinner.target!.IsLive);
+        Assert.True(spinner.target!.IsInLoadedScene);
         Assert.Same(SceneObject.Find("Seesaw")!.GetComponent<DataTestMarker>(), spinner.marker);
         Assert.Equal(8, SceneObject.Find("Seesaw")!.Layer);
     }
@@ -68,6 +68,8 @@ public sealed class SceneFolderTests
     [Fact]
     public void A_broken_scene_file_leaves_the_loaded_scenes_as_they_were()
     {
+        TestLog.Expect("Loading the scene \"Bad\" failed: Scenes/Bad.json, line 2");
+        TestLog.Expect("Loading the scene \"Missing\" failed: There is no scene");
         using var folder = new DataTestFolder();
         folder.WriteScene("Bad", "{ \"roots\": [\n  { \"name\": \"A\", \"components\": [ { \"kind\": \"Nope\" } ] }\n] }");
         var old = new SceneObject("Old");
