@@ -84,15 +84,7 @@ public sealed class AppOptions
     public static string? DataDirProblem(string dir)
     {
         if (string.IsNullOrWhiteSpace(dir)) return "--data-dir is empty; give the folder for the preference store and the log.";
-        string full;
-        try
-        {
-            full = Path.GetFullPath(dir);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--data-dir '{dir}' is not a usable path: {e.Message}";
-        }
+        if (FullPathProblem("--data-dir", dir, out var full) is { } unusable) return unusable;
         if (File.Exists(full)) return $"--data-dir '{dir}' is a file, not a folder.";
         if (FileAncestor(full) is { } fileOnTheWay) return $"--data-dir '{dir}' cannot be created: '{fileOnTheWay}' is a file, not a folder.";
         try
@@ -115,15 +107,7 @@ public sealed class AppOptions
     public static string? ScreenshotProblem(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "--screenshot is empty; give the path of a .png file.";
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--screenshot '{path}' is not a usable path: {e.Message}";
-        }
+        if (FullPathProblem("--screenshot", path, out var full) is { } unusable) return unusable;
         if (Directory.Exists(full)) return $"--screenshot '{path}' is a folder; give the path of a .png file in it.";
         if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot '{path}' does not end in .png; the screenshot is saved as a PNG file.";
@@ -149,6 +133,20 @@ public sealed class AppOptions
             return $"--screenshot '{path}' cannot be written: {e.Message.TrimEnd('.')}.";
         }
         return null;
+    }
+
+    private static string? FullPathProblem(string option, string path, out string full)
+    {
+        full = "";
+        try
+        {
+            full = Path.GetFullPath(path);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} '{path}' is not a usable path: {e.Message.TrimEnd('.')}.";
+        }
     }
 
     /// <summary>The nearest existing folder above <paramref name="full"/> that is really a file, if any.</summary>
