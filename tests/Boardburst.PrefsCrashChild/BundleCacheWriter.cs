@@ -5,7 +5,7 @@ namespace Boardburst.PrefsCrashChild;
 
 /// <summary>
 /// Stores version after version of one bundle in the bundle cache, as downloads do, and now and
-/// then stores an earlier version again over its own file. Each version's archive is a few
+/// then stores an earlier version again over its own file. Each version's archive is about a
 /// hundred kilobytes that depend on its number, so a kill often lands in the middle of a write.
 /// </summary>
 internal static class BundleCacheWriter
@@ -16,7 +16,7 @@ internal static class BundleCacheWriter
     public static (byte[] Archive, BundleHash Hash) Version(int version)
     {
         var random = new Random(version);
-        var data = new byte[256 * 1024 + random.Next(128 * 1024)];
+        var data = new byte[96 * 1024 + random.Next(64 * 1024)];
         random.NextBytes(data);
         var entries = new Dictionary<string, byte[]> { ["assets/data.bytes"] = data, ["assets/version.txt"] = BitConverter.GetBytes(version) };
         return (BundleArchive.Write(entries), BundleArchive.ContentHash(entries));

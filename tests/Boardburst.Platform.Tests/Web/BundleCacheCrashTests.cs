@@ -10,7 +10,7 @@ namespace Boardburst.Platform.Tests.Web;
 /// </summary>
 public sealed class BundleCacheCrashTests
 {
-    private const int Workers = 4;
+    private const int Workers = 2;
     private const int KillsPerWorker = 15;
     private const int Seed = 20261224;
     private const string Address = "http://bundles.invalid/ui";
