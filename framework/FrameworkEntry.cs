@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Boardburst.Platform;
 
 namespace Torvex;
@@ -33,7 +35,17 @@ public sealed class FrameworkEntry : SingletonMono<FrameworkEntry>
         if (!typeof(ManagerBase).IsAssignableFrom(managerType) || managerType.IsAbstract)
             throw new TorvexException(string.Format("Manager type '{0}' is invalid.", managerType.FullName));
 
-        var manager = (ManagerBase)Activator.CreateInstance(managerType, nonPublic: true)!;
+        ManagerBase manager;
+        try
+        {
+            manager = (ManagerBase)Activator.CreateInstance(managerType, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The module's own constructor failed: report its error, not the reflection wrapper.
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
         var node = m_Managers.First;
         while (node is not null && manager.Priority >= node.Value.Priority)
             node = node.Next;

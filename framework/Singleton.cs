@@ -1,6 +1,8 @@
 /// <summary>
 /// A plain process-wide singleton, built on first use with its parameterless constructor (which
-/// may be non-public). The instance lives for the rest of the process.
+/// may be non-public). The instance lives for the rest of the process; a test that wants a fresh
+/// one with every engine registers the reset with the engine's per-run hook:
+/// <c>Engine.Stopped += Singleton&lt;T&gt;.Reset;</c>.
 /// </summary>
 public class Singleton<T> where T : class
 {
@@ -20,5 +22,11 @@ public class Singleton<T> where T : class
             }
             return _instance;
         }
+    }
+
+    /// <summary>Forgets the instance: the next <see cref="Instance"/> builds a new one.</summary>
+    public static void Reset()
+    {
+        lock (SyncObject) _instance = null;
     }
 }

@@ -9,6 +9,11 @@ public abstract class SingletonMono<T> : BehaviourComponent where T : SingletonM
 {
     private static T? m_Instance;
 
+    // The instance is a scene object of one engine run: the next run must not see it.
+    static SingletonMono() => Engine.Stopped += ForgetInstance;
+
+    private static void ForgetInstance() => m_Instance = null;
+
     public static T Instance
     {
         get

@@ -27,6 +27,7 @@ public static class Engine
     private static readonly List<(EngineObject Target, double Due)> PendingDestroys = new();
     private static readonly List<Action<float>> FixedStepHooks = new();
     private static readonly List<Action> FrameHooks = new();
+    private static readonly List<Action> RunStateResets = new();
     private static double _fixedAccumulator;
 
     internal static RoutineScheduler Routines { get; private set; } = new();
@@ -65,8 +66,30 @@ public static class Engine
     /// <summary>True while a host draws the frames (something listens to <see cref="Rendering"/>).</summary>
     public static bool IsDrawing => Rendering is not null;
 
-    /// <summary>Called after the engine has cleared its state on shut-down, for platform services to drop theirs.</summary>
-    public static event Action? Stopped;
+    /// <summary>
+    /// The per-run state hook. State that lives for one engine run but sits in statics (module
+    /// caches, pose tables, window roots, registries, anything holding scene objects or framework
+    /// modules) registers its reset here; every reset runs each time the engine stops, after the
+    /// scene objects are destroyed and the preference store is written, in the order they were
+    /// registered, so the next <see cref="Start"/> finds nothing of the last run. Registering
+    /// the same delegate again keeps one; registrations last for the process, so a static
+    /// constructor is the natural place for them. A reset that throws is logged and the others
+    /// still run. Process-lifetime state (a <c>Singleton&lt;T&gt;</c>) is not registered, but a
+    /// test can register its reset to start every engine with a fresh one.
+    /// </summary>
+    public static event Action Stopped
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (RunStateResets)
+                if (!RunStateResets.Contains(value)) RunStateResets.Add(value);
+        }
+        remove
+        {
+            lock (RunStateResets) RunStateResets.Remove(value);
+        }
+    }
 
     /// <summary>Live behaviour components, in creation order.</summary>
     public static int BehaviourCount => Behaviours.Count;
@@ -106,7 +129,7 @@ public static class Engine
         {
             Scenes.Reset();
             PreferenceStore.Save();
-            Stopped?.Invoke();
+            ResetRunState();
         }
         finally
         {
@@ -114,6 +137,23 @@ public static class Engine
             ResetState();
             PreferenceStore.Close();
             EngineLog.CloseFile();
+        }
+    }
+
+    private static void ResetRunState()
+    {
+        Action[] resets;
+        lock (RunStateResets) resets = RunStateResets.ToArray();
+        foreach (var reset in resets)
+        {
+            try
+            {
+                reset();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"Resetting {reset.Method.DeclaringType?.Name}.{reset.Method.Name} when the engine stopped failed");
+            }
         }
     }
 

@@ -90,16 +90,32 @@ public static class Scenes
         Loaded.Remove(scene);
     }
 
-    internal static void Keep(SceneObject obj)
+    /// <summary>
+    /// Moves a live root object, with its whole tree, to another loaded scene (it becomes that
+    /// scene's last root). Its components keep running; it is destroyed when its new scene unloads.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object has a parent, is not live, or the scene is not loaded.</exception>
+    public static void MoveObjectToScene(SceneObject obj, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded || !Loaded.Contains(scene))
+            throw new InvalidOperationException($"Scene '{scene.Name}' is not loaded; '{obj.Name}' cannot move to it.");
+        MoveRoot(obj, scene, "moved to another scene");
+    }
+
+    internal static void Keep(SceneObject obj) => MoveRoot(obj, Kept, "kept across scene loads");
+
+    private static void MoveRoot(SceneObject obj, Scene scene, string what)
     {
         if (obj.Transform.Parent is not null)
-            throw new InvalidOperationException($"Only root objects can be kept across scene loads; '{obj.Name}' has a parent.");
-        if (!obj.IsLive)
+            throw new InvalidOperationException($"Only root objects can be {what}; '{obj.Name}' has a parent.");
+        if (!obj.IsLive || obj.IsDestroyPending)
             throw new InvalidOperationException($"'{obj.Name}' is not a live object.");
-        if (ReferenceEquals(obj.Scene, Kept)) return;
+        if (ReferenceEquals(obj.Scene, scene)) return;
         obj.Scene!.RemoveRoot(obj);
-        obj.MoveToScene(Kept);
-        Kept.AddRoot(obj);
+        obj.MoveToScene(scene);
+        scene.AddRoot(obj);
     }
 
     /// <summary>

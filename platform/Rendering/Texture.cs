@@ -42,9 +42,12 @@ public sealed class Texture
 
     /// <summary>Reads a PNG file (8-bit grey, grey-alpha, RGB, RGBA or palette; not interlaced).</summary>
     /// <exception cref="InvalidDataException">The file is not such a PNG; the message names the file.</exception>
-    public static Texture FromPngFile(string path)
+    public static Texture FromPngFile(string path) => FromPng(File.ReadAllBytes(path), path);
+
+    /// <summary>Decodes PNG bytes; <paramref name="fileName"/> names the texture and the file in errors.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not such a PNG.</exception>
+    public static Texture FromPng(byte[] bytes, string fileName)
     {
-        var bytes = File.ReadAllBytes(path);
         try
         {
             var (w, h, topDown) = PngDecoder.Decode(bytes);
@@ -53,11 +56,11 @@ public sealed class Texture
             var stride = w * 4;
             for (var y = 0; y < h; y++)
                 Array.Copy(topDown, (h - 1 - y) * stride, rgba, y * stride, stride);
-            return new Texture(w, h, rgba) { Name = Path.GetFileNameWithoutExtension(path) };
+            return new Texture(w, h, rgba) { Name = Path.GetFileNameWithoutExtension(fileName) };
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            throw new InvalidDataException($"{fileName}: {e.Message}", e);
         }
     }
 

@@ -15,6 +15,7 @@ public static class AssetLoaders
         new TemplateLoader(),
         new TextAssetLoader(),
         new BundleManifestLoader(),
+        new TextureLoader(),
     };
 
     /// <summary>Adds a loader; one for a kind that already has a loader replaces it.</summary>

@@ -35,6 +35,13 @@ public abstract class Tween
     /// <summary>What the tween animates; <see cref="Tweens.Kill"/> finds tweens by it. May be null.</summary>
     public object? Target { get; }
 
+    /// <summary>
+    /// A key of the caller's choosing (a name, an id) that <see cref="Tweens.Kill"/> and
+    /// <see cref="Tweens.IsTweening"/> also find the tween by, compared with <c>Equals</c>: the
+    /// handle for getter/setter tweens, whose target is often none. Null by default.
+    /// </summary>
+    public object? Key { get; private set; }
+
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration { get; private protected set; }
 
@@ -66,6 +73,13 @@ public abstract class Tween
     public Sequence? Parent { get; internal set; }
 
     internal bool Begun => _begun;
+
+    /// <summary>Sets <see cref="Key"/>.</summary>
+    public Tween WithKey(object? key)
+    {
+        Key = key;
+        return this;
+    }
 
     public Tween WithEase(Ease ease)
     {

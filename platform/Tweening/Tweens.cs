@@ -125,19 +125,20 @@ public static class Tweens
     }
 
     /// <summary>
-    /// Stops every tween of <paramref name="target"/> that the runner plays (a tween inside a
-    /// sequence goes with its sequence); with <paramref name="complete"/> they jump to their end and
-    /// call back first. Returns how many were stopped.
+    /// Stops every tween that the runner plays whose target is <paramref name="targetOrKey"/> or
+    /// whose <see cref="Tween.Key"/> equals it (a tween inside a sequence goes with its sequence);
+    /// with <paramref name="complete"/> they jump to their end and call back first. Returns how
+    /// many were stopped.
     /// </summary>
-    public static int Kill(object target, bool complete = false)
+    public static int Kill(object targetOrKey, bool complete = false)
     {
-        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(targetOrKey);
         var killed = 0;
         var playing = TweenRunner.Tweens;
         for (var i = 0; i < playing.Count; i++)
         {
             var t = playing[i];
-            if (t.IsActive && t.Parent is null && ReferenceEquals(t.Target, target))
+            if (IsPlayedFor(t, targetOrKey))
             {
                 t.Kill(complete);
                 killed++;
@@ -146,14 +147,17 @@ public static class Tweens
         return killed;
     }
 
-    /// <summary>True while the runner plays a tween of <paramref name="target"/>.</summary>
-    public static bool IsTweening(object target)
+    /// <summary>True while the runner plays a tween whose target is <paramref name="targetOrKey"/> or whose key equals it.</summary>
+    public static bool IsTweening(object targetOrKey)
     {
         var playing = TweenRunner.Tweens;
         for (var i = 0; i < playing.Count; i++)
-            if (playing[i].IsActive && playing[i].Parent is null && ReferenceEquals(playing[i].Target, target)) return true;
+            if (IsPlayedFor(playing[i], targetOrKey)) return true;
         return false;
     }
+
+    private static bool IsPlayedFor(Tween t, object targetOrKey) =>
+        t.IsActive && t.Parent is null && (ReferenceEquals(t.Target, targetOrKey) || (t.Key is { } key && key.Equals(targetOrKey)));
 
     private static Tween Play(Tween tween)
     {

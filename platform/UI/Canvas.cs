@@ -24,6 +24,7 @@ public sealed class Canvas : BehaviourComponent
     [SceneField] private int sortOrder;
     [SceneField] private Camera? camera;
     [SceneField] private float planeDistance = 100f;
+    [SceneField] private Vector2 referenceResolution;
 
     private readonly Action<int, int> _onScreenResized;
     private long _sequence;
@@ -63,6 +64,32 @@ public sealed class Canvas : BehaviourComponent
     {
         get => planeDistance;
         set => planeDistance = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The plane distance must be positive.");
+    }
+
+    /// <summary>
+    /// The screen size the canvas's layout is designed at (for example 1080×1920), or zero for
+    /// one canvas unit per pixel. A screen canvas with a reference resolution is scaled evenly,
+    /// never stretched: by the smaller of the two ratios between the screen and the reference, so
+    /// that the reference rectangle always fits and the canvas's rectangle grows along the
+    /// other axis to cover the whole screen. Elements anchored to an edge follow that edge.
+    /// </summary>
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set => referenceResolution = value.X >= 0f && value.Y >= 0f && float.IsFinite(value.X) && float.IsFinite(value.Y)
+            && (value.X > 0f) == (value.Y > 0f)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A reference resolution has two positive sides, or is zero for none.");
+    }
+
+    /// <summary>Screen pixels per canvas unit that the reference resolution gives: 1 without one.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!(referenceResolution.X > 0f && referenceResolution.Y > 0f) || Screen.Width <= 0 || Screen.Height <= 0) return 1f;
+            return MathF.Min(Screen.Width / referenceResolution.X, Screen.Height / referenceResolution.Y);
+        }
     }
 
     /// <summary>
@@ -153,7 +180,7 @@ public sealed class Canvas : BehaviourComponent
 
     /// <summary>
     /// Puts a screen space canvas where its mode says: centred on the screen at one unit per
-    /// pixel, or on the plane in front of its camera scaled so that the screen's height fills
+    /// pixel (times the reference resolution's scale factor), or on the plane in front of its camera scaled so that the screen's height fills
     /// the view. Writes the transform only when something differs, so cached layouts stay valid.
     /// </summary>
     internal void UpdatePlacement()
@@ -167,7 +194,7 @@ public sealed class Canvas : BehaviourComponent
         {
             position = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
             rotation = Quaternion.Identity;
-            scale = 1f;
+            scale = ScaleFactor;
         }
         else
         {
@@ -175,7 +202,7 @@ public sealed class Canvas : BehaviourComponent
             var ct = cam.Transform;
             position = ct.Position + ct.Forward * planeDistance;
             rotation = ct.Rotation;
-            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / Screen.Height;
+            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / Screen.Height * ScaleFactor;
         }
         var t = Transform;
         // Compared with a tolerance: a rotation read back through the parent is never bit-exact,

@@ -1,10 +1,12 @@
+using Boardburst.Platform.Tweening;
+
 namespace Boardburst.Platform.UI;
 
 /// <summary>
 /// Something a canvas draws in its layout rectangle: an image or a text label. A graphic is
 /// drawn and hit only while it is enabled on an object active in the hierarchy.
 /// </summary>
-public abstract class Graphic : BehaviourComponent
+public abstract class Graphic : BehaviourComponent, IColorTarget
 {
     [SceneField] private Color color = Color.White;
     [SceneField] private bool raycastTarget = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.UI;
 
@@ -18,12 +19,13 @@ namespace Boardburst.Platform.UI;
 /// it was copied from) places the transform; otherwise the transform stays where it is and its
 /// offset from the anchors becomes the anchored position.</para>
 /// <para>A parent without a layout rectangle counts as an empty rectangle at its origin. The
-/// rectangle of the outermost screen canvas is the screen itself; that canvas places it.</para>
+/// rectangle of the outermost screen canvas is the screen itself (divided by the canvas's scale
+/// factor when it has a reference resolution); that canvas places it.</para>
 /// <para>Everything is resolved lazily and cached: a query compares a few stamps (the parent's
 /// rectangle, the transform's version, the screen size) and recomputes only what is
 /// stale, without allocating.</para>
 /// </remarks>
-public sealed class RectLayout : Component
+public sealed class RectLayout : Component, IAnchoredPositionTarget
 {
     [SceneField] private Vector2 anchorMin = new(0.5f, 0.5f);
     [SceneField] private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -38,6 +40,7 @@ public sealed class RectLayout : Component
     private Vector2 _cachedAnchorMin, _cachedAnchorMax, _cachedPivot, _cachedSizeDelta;
     private bool _cachedScreenRoot;
     private int _cachedScreenWidth, _cachedScreenHeight;
+    private float _cachedScaleFactor;
     private UIRect _localRect;
     private Vector2 _anchorReference;
     private int _stamp;
@@ -241,9 +244,10 @@ public sealed class RectLayout : Component
     private void ResolveScreenRoot(Canvas canvas)
     {
         canvas.UpdatePlacement();
-        if (_resolved && _cachedScreenRoot && _cachedScreenWidth == Screen.Width && _cachedScreenHeight == Screen.Height) return;
-        var w = (float)Screen.Width;
-        var h = (float)Screen.Height;
+        var factor = canvas.ScaleFactor;
+        if (_resolved && _cachedScreenRoot && _cachedScreenWidth == Screen.Width && _cachedScreenHeight == Screen.Height && _cachedScaleFactor == factor) return;
+        var w = Screen.Width / factor;
+        var h = Screen.Height / factor;
         var rect = new UIRect(-w * 0.5f, -h * 0.5f, w, h);
         if (!_resolved || rect != _localRect) _stamp++;
         _localRect = rect;
@@ -251,6 +255,7 @@ public sealed class RectLayout : Component
         _cachedScreenRoot = true;
         _cachedScreenWidth = Screen.Width;
         _cachedScreenHeight = Screen.Height;
+        _cachedScaleFactor = factor;
         _cachedParent = null;
         _anchorReference = Vector2.Zero;
         _placed = false;

@@ -59,7 +59,7 @@ public sealed class BasicsTests : EngineTest
         Log.Error("c");
         Assert.True(log.Contains(LogLevel.Info, "<b><color=cyan>[Kelvane.Info]</color></b> a"));
         Assert.True(log.Contains(LogLevel.Warning, "<b><color=yellow>[Kelvane.Warning]</color></b> b"));
-        Assert.True(log.Contains(LogLevel.Error, "<b><color=red>[Kelvane.Error]</color></b> c"));
+        Assert.True(log.LoggedError("<b><color=red>[Kelvane.Error]</color></b> c"));
     }
 
     [Fact]

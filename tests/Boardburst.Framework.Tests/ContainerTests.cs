@@ -70,7 +70,7 @@ public sealed class ContainerTests : EngineTest
         using var log = EngineLog.Capture();
         if (first) list.RemoveFirst();
         else list.RemoveLast();
-        Assert.True(log.Contains(LogLevel.Error, message));
+        Assert.True(log.LoggedError(message));
         Assert.Equal(0, list.CachedNodeCount);
     }
 
@@ -112,7 +112,7 @@ public sealed class ContainerTests : EngineTest
         var list = new TorvexLinkedList<int> { 1, 2, 3 };
         using var log = EngineLog.Capture();
         var same = new TorvexLinkedListRange<int>(list.First, list.First);
-        Assert.True(log.Contains(LogLevel.Error, "first == Terminal"));
+        Assert.True(log.LoggedError("first == Terminal"));
         Assert.False(same.IsValid);
         Assert.Equal(0, same.Count);
         Assert.Empty(same);
@@ -120,7 +120,7 @@ public sealed class ContainerTests : EngineTest
         var open = new TorvexLinkedListRange<int>(list.First!.Next, null);
         Assert.Equal(0, open.Count);
         Assert.Equal(new[] { 2, 3 }, open.ToArray());
-        Assert.True(log.Contains(LogLevel.Error, "TorvexLinkedListRange 不合法"));
+        Assert.True(log.LoggedError("TorvexLinkedListRange 不合法"));
     }
 
     private static string[] SharedList(TorvexMultiDictionary<string, string?> dict)

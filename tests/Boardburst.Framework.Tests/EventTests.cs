@@ -43,7 +43,7 @@ public sealed class EventTests : EngineTest
         _events.Subscribe(TestEventArgs.EventId, HandlerA);
         _events.Subscribe(TestEventArgs.EventId, HandlerB);
         _events.Subscribe(TestEventArgs.EventId, HandlerA);
-        Assert.True(log.Contains(LogLevel.Error, "要订阅事件的处理方法已存在"));
+        Assert.True(log.LoggedError("要订阅事件的处理方法已存在"));
         Throw(1);
         Assert.Equal(new[] { "A thrower 1", "B thrower 1" }, _calls);
     }
@@ -93,6 +93,8 @@ public sealed class EventTests : EngineTest
         Throw(1);
         Assert.Equal(new[] { "first", "B thrower 1" }, _calls);
         _calls.Clear();
+        // The second delivery subscribes the late handler again, which is refused.
+        TestLog.Expect("要订阅事件的处理方法已存在");
         Throw(2);
         Assert.Equal(new[] { "first", "late" }, _calls);
     }
@@ -130,13 +132,13 @@ public sealed class EventTests : EngineTest
         using var log = EngineLog.Capture();
         _events.Subscribe(1, null!);
         _events.Unsubscribe(1, null!);
-        Assert.True(log.Contains(LogLevel.Error, "事件处理方法为空，无法订阅"));
-        Assert.True(log.Contains(LogLevel.Error, "事件处理方法为空，无法取消订阅"));
+        Assert.True(log.LoggedError("事件处理方法为空，无法订阅"));
+        Assert.True(log.LoggedError("事件处理方法为空，无法取消订阅"));
         _events.Throw(this, null!);
 
         var pool = new EventPool<GlobalEventArgs>();
         Assert.False(pool.Check(1, null!));
-        Assert.True(log.Contains(LogLevel.Error, "事件处理方法为空"));
+        Assert.True(log.LoggedError("事件处理方法为空"));
         pool.Subscribe(1, HandlerA);
         Assert.True(pool.Check(1, HandlerA));
         Assert.False(pool.Check(1, HandlerB));

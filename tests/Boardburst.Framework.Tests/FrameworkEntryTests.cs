@@ -103,7 +103,7 @@ public sealed class FrameworkEntryTests : EngineTest
         Assert.Equal((target, true), TestObject.Released.Single());
         using var log = EngineLog.Capture();
         Assert.Null(procedures.CurrentProcedure);
-        Assert.True(log.Contains(LogLevel.Error, "You must initialize procedure first."));
+        Assert.True(log.LoggedError("You must initialize procedure first."));
     }
 
     private sealed class TraceProcedure(List<string> order, EventManager events) : ProcedureBase

@@ -142,7 +142,7 @@ public sealed class FsmTests : EngineTest
 
         using var log = EngineLog.Capture();
         a.Switch<NotInMachine>(fsm);
-        Assert.True(log.Contains(LogLevel.Error,
+        Assert.True(log.LoggedError(
             $"FSM '{typeof(Owner).FullName}' can not change state to '{typeof(NotInMachine).FullName}' which is not exist."));
         Assert.Same(a, fsm.CurrentState);
         Assert.Equal(0.2f, fsm.CurrentStateTime, 5);
@@ -159,19 +159,20 @@ public sealed class FsmTests : EngineTest
         using (var log = EngineLog.Capture())
         {
             a.Switch(fsm, null);
-            Assert.True(log.Contains(LogLevel.Error, "State type is invalid."));
+            Assert.True(log.LoggedError("State type is invalid."));
         }
         using (var log = EngineLog.Capture())
         {
             a.Switch(null, typeof(B));
-            Assert.True(log.Contains(LogLevel.Error, "FSM is invalid."));
+            Assert.True(log.LoggedError("FSM is invalid."));
         }
         using (var log = EngineLog.Capture())
         {
             a.Switch(fsm, typeof(string));
             // Checked by the state and again by the machine, then not found.
+            TestLog.Expect("can not change state to 'System.String' which is not exist.");
             Assert.Equal(3, log.Count(LogLevel.Error));
-            Assert.True(log.Contains(LogLevel.Error, "State type 'System.String' is invalid."));
+            Assert.True(log.LoggedError("State type 'System.String' is invalid."));
         }
         Assert.Same(a, fsm.CurrentState);
     }
@@ -182,7 +183,7 @@ public sealed class FsmTests : EngineTest
         var fsm = CreateAbc();
         using var log = EngineLog.Capture();
         ((Fsm<Owner>)fsm).ChangeState<B>();
-        Assert.True(log.Contains(LogLevel.Error, "Current state is invalid."));
+        Assert.True(log.LoggedError("Current state is invalid."));
         Assert.False(fsm.IsRunning);
     }
 
@@ -194,13 +195,13 @@ public sealed class FsmTests : EngineTest
         Host.Step();
         using var log = EngineLog.Capture();
         fsm.Start<B>();
-        Assert.True(log.Contains(LogLevel.Error, "FSM is running, can not start again."));
+        Assert.True(log.LoggedError("FSM is running, can not start again."));
         Assert.IsType<A>(fsm.CurrentState);
         Assert.Equal(0.1f, fsm.CurrentStateTime, 5);
 
         var other = _fsms.CreateFsm("other", _owner, new A())!;
         other.Start<B>();
-        Assert.True(log.Contains(LogLevel.Error, $"FSM '{typeof(Owner).FullName}.other' can not start state '{typeof(B).FullName}' which is not exist."));
+        Assert.True(log.LoggedError($"FSM '{typeof(Owner).FullName}.other' can not start state '{typeof(B).FullName}' which is not exist."));
         Assert.False(other.IsRunning);
     }
 
@@ -256,7 +257,7 @@ public sealed class FsmTests : EngineTest
             : _fsms.CreateFsm(_owner, new List<FsmState<Owner>> { new B() });
         Assert.Null(second);
         var expected = asArray ? $"已存在 FSM '{typeof(Owner).FullName}'." : $"Already exist FSM '{typeof(Owner).FullName}'.";
-        Assert.True(log.Contains(LogLevel.Error, expected));
+        Assert.True(log.LoggedError(expected));
         Assert.Empty(_owner.Trace);
         Assert.Same(fsm, _fsms.GetFsm<Owner>());
         Assert.True(fsm.IsRunning);
@@ -329,7 +330,7 @@ public sealed class FsmTests : EngineTest
     {
         using var log = EngineLog.Capture();
         var fsm = _fsms.CreateFsm("bad", nullOwner ? null! : _owner, states!);
-        Assert.True(log.Contains(LogLevel.Error, expectedMessage));
+        Assert.True(log.LoggedError(expectedMessage));
         Assert.Equal(createsMachine, fsm is not null);
         Assert.Equal(createsMachine, _fsms.HasFsm<Owner>("bad"));
     }
@@ -346,6 +347,7 @@ public sealed class FsmTests : EngineTest
     [Fact]
     public void A_failed_creation_destroys_the_states_it_had_initialised()
     {
+        TestLog.Expect("is already exist.");
         _fsms.CreateFsm(_owner, new A(), new A());
         Assert.Equal(new[] { "init A", "destroy A" }, _owner.Trace);
     }
@@ -356,14 +358,15 @@ public sealed class FsmTests : EngineTest
         var fsm = CreateAbc();
         using var log = EngineLog.Capture();
         Assert.Null(fsm.GetState(null!));
-        Assert.True(log.Contains(LogLevel.Error, "State type is invalid."));
+        Assert.True(log.LoggedError("State type is invalid."));
         Assert.Null(fsm.GetState(typeof(int)));
-        Assert.True(log.Contains(LogLevel.Error, "State type 'System.Int32' is invalid."));
+        Assert.True(log.LoggedError("State type 'System.Int32' is invalid."));
         fsm.GetAllStates(null!);
         _fsms.GetAllFsms(null!);
+        TestLog.Expect("Results is invalid.");
         Assert.Equal(2, log.Entries.Count(e => e.Message == "Results is invalid."));
         Assert.False(_fsms.DestroyFsm((FsmBase)null!));
-        Assert.True(log.Contains(LogLevel.Error, "FSM is invalid."));
+        Assert.True(log.LoggedError("FSM is invalid."));
 
         var results = new List<FsmState<Owner>> { new NotInMachine() };
         fsm.GetAllStates(results);

@@ -189,11 +189,14 @@ public sealed class ObjectPoolTests : EngineTest
         pool.Unspawn(new Target("stranger"));
         pool.SetPriority(new Target("stranger"), 4);
         var expected = $"Can not find target in object pool '{typeof(TestObject).FullName}', target type is '{typeof(Target).FullName}', target value is 'stranger'.";
+        TestLog.Expect(expected);
         Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == expected));
         Assert.Equal(1, Infos(pool).Single().SpawnCount);
 
         pool.Unspawn((object)null!);
         pool.SetLocked((object)null!, true);
+        TestLog.Expect("Target is invalid.");
+        TestLog.Expect("Object is invalid.");
         Assert.Equal(2, log.Entries.Count(e => e.Message == "Target is invalid."));
         pool.Unspawn((TestObject)null!);
         pool.Register(null!, true);
@@ -208,7 +211,7 @@ public sealed class ObjectPoolTests : EngineTest
         pool.Register(a, spawned: false);
         using var log = EngineLog.Capture();
         pool.Unspawn(a);
-        Assert.True(log.Contains(LogLevel.Error, "Object 'a' spawn count is less than 0."));
+        Assert.True(log.LoggedError("Object 'a' spawn count is less than 0."));
     }
 
     [Fact]
@@ -228,10 +231,10 @@ public sealed class ObjectPoolTests : EngineTest
         using var log = EngineLog.Capture();
         pool.Capacity = -1;
         pool.ExpireTime = -1f;
-        Assert.True(log.Contains(LogLevel.Error, "Capacity is invalid."));
-        Assert.True(log.Contains(LogLevel.Error, "ExpireTime is invalid."));
+        Assert.True(log.LoggedError("Capacity is invalid."));
+        Assert.True(log.LoggedError("ExpireTime is invalid."));
         pool.Release((ReleaseObjectFilterCallback<TestObject>)null!);
-        Assert.True(log.Contains(LogLevel.Error, "Release object filter callback is invalid."));
+        Assert.True(log.LoggedError("Release object filter callback is invalid."));
     }
 
     [Fact]
@@ -268,7 +271,7 @@ public sealed class ObjectPoolTests : EngineTest
         Single();
         using var log = EngineLog.Capture();
         Assert.Null(_pools.CreateMultiSpawnObjectPool<TestObject>("", 0f, 0, 0f, 0));
-        Assert.True(log.Contains(LogLevel.Error, $"Already exist object pool '{typeof(TestObject).FullName}'."));
+        Assert.True(log.LoggedError($"Already exist object pool '{typeof(TestObject).FullName}'."));
         var e = Assert.Throws<TorvexException>(() => _pools.CreateSingleSpawnObjectPool(typeof(TestObject), "", 0f, 0, 0f, 0));
         Assert.Equal($"Already exist object pool '{typeof(TestObject).FullName}'.", e.Message);
         Assert.Equal(1, _pools.Count);
@@ -302,9 +305,9 @@ public sealed class ObjectPoolTests : EngineTest
 
         using var log = EngineLog.Capture();
         Assert.False(_pools.DestroyObjectPool((ObjectPoolBase)null!));
-        Assert.True(log.Contains(LogLevel.Error, "Object pool is invalid."));
+        Assert.True(log.LoggedError("Object pool is invalid."));
         _pools.GetAllObjectPools(null!);
-        Assert.True(log.Contains(LogLevel.Error, "Results is invalid."));
+        Assert.True(log.LoggedError("Results is invalid."));
     }
 
     [Fact]
@@ -345,10 +348,10 @@ public sealed class ObjectPoolTests : EngineTest
         Assert.Equal(1, pool.Count);
         var orphan = ReferencePool.Acquire<TestObject>();
         orphan.Initialize("x", null!, false, 0);
-        Assert.True(log.Contains(LogLevel.Error, "Target 'x' is invalid."));
+        Assert.True(log.LoggedError("Target 'x' is invalid."));
         pool.Register(orphan, false);
         Assert.Equal(1, pool.Count);
-        Assert.True(log.Contains(LogLevel.Error, "Target is invalid."));
-        Assert.True(log.Contains(LogLevel.Error, $"Target 't' is already in object pool '{typeof(TestObject).FullName}'."));
+        Assert.True(log.LoggedError("Target is invalid."));
+        Assert.True(log.LoggedError($"Target 't' is already in object pool '{typeof(TestObject).FullName}'."));
     }
 }

@@ -81,10 +81,10 @@ public sealed class ProcedureTests : EngineTest
         _procedures.Initialize(_fsms, new ProcedureBase[] { new ProcA() });
         using var log = EngineLog.Capture();
         _procedures.StartProcedure(typeof(ProcB));
-        Assert.True(log.ContainsPart(LogLevel.Error, "can not start state"));
+        Assert.True(log.LoggedErrorPart("can not start state"));
         _procedures.StartProcedure(typeof(ProcA));
         _procedures.StartProcedure<ProcA>();
-        Assert.True(log.Contains(LogLevel.Error, "FSM is running, can not start again."));
+        Assert.True(log.LoggedError("FSM is running, can not start again."));
         Assert.Equal(new[] { "init ProcA", "enter ProcA" }, Trace);
     }
 
@@ -101,7 +101,7 @@ public sealed class ProcedureTests : EngineTest
         Assert.Equal(new[] { "update ProcB 0.10 0.10", "leave ProcB True", "destroy ProcA", "destroy ProcB" }, Trace);
         using var log = EngineLog.Capture();
         Assert.Null(_procedures.CurrentProcedure);
-        Assert.True(log.Contains(LogLevel.Error, "You must initialize procedure first."));
+        Assert.True(log.LoggedError("You must initialize procedure first."));
     }
 
     [Fact]
@@ -111,6 +111,7 @@ public sealed class ProcedureTests : EngineTest
         Assert.Null(_procedures.CurrentProcedure);
         _procedures.StartProcedure<ProcA>();
         _procedures.StartProcedure(typeof(ProcA));
+        TestLog.Expect("You must initialize procedure first.");
         Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == "You must initialize procedure first."));
     }
 
@@ -119,13 +120,13 @@ public sealed class ProcedureTests : EngineTest
     {
         using var log = EngineLog.Capture();
         _procedures.Initialize(null!, new ProcedureBase[] { new ProcA() });
-        Assert.True(log.Contains(LogLevel.Error, "FSM manager is invalid."));
+        Assert.True(log.LoggedError("FSM manager is invalid."));
         Assert.Empty(Trace);
 
         _procedures.Initialize(_fsms, new ProcedureBase[] { new ProcA() });
         var machine = _fsms.GetFsm<IProcedureManager>();
         _procedures.Initialize(_fsms, new ProcedureBase[] { new ProcB() });
-        Assert.True(log.Contains(LogLevel.Error, $"已存在 FSM '{typeof(IProcedureManager).FullName}'."));
+        Assert.True(log.LoggedError($"已存在 FSM '{typeof(IProcedureManager).FullName}'."));
         _procedures.StartProcedure<ProcA>();
         Assert.IsType<ProcA>(_procedures.CurrentProcedure);
         Assert.Same(machine, _fsms.GetFsm<IProcedureManager>());

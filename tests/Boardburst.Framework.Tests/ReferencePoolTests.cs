@@ -101,7 +101,7 @@ public sealed class ReferencePoolTests : EngineTest
     {
         using var log = EngineLog.Capture();
         ReferencePool.Release<Thing>(null!);
-        Assert.True(log.Contains(LogLevel.Error, "要归还的引用为空"));
+        Assert.True(log.LoggedError("要归还的引用为空"));
         Assert.Equal(0, ReferencePool.Count);
     }
 

@@ -139,7 +139,7 @@ public sealed class TaskTests : EngineTest
 
         using var log = EngineLog.Capture();
         Assert.False(_tasks.CancelTask(null!, "x"));
-        Assert.True(log.Contains(LogLevel.Error, "Task is invalid."));
+        Assert.True(log.LoggedError("Task is invalid."));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class TaskTests : EngineTest
         task.Status = TaskStatus.Free;
         using var log = EngineLog.Capture();
         Host.Step();
-        Assert.True(log.Contains(LogLevel.Error, "Task status is invalid."));
+        Assert.True(log.LoggedError("Task status is invalid."));
         Assert.Equal(0, _tasks.Count);
     }
 

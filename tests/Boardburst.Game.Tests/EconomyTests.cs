@@ -196,7 +196,7 @@ public sealed class EconomyTests : GameTest
         using var log = EngineLog.Capture();
 
         Assert.False(VariableInfo.UpdateOnReboundUpTime(typeof(string)));
-        Assert.True(log.ContainsPart(LogLevel.Error, "String"));
+        Assert.True(log.LoggedErrorPart("String"));
         Assert.Empty(_writes);
         Assert.Equal(900, Trading.CoinNum);
         // Selecting or storing for another type changes nothing either.

@@ -115,7 +115,7 @@ public sealed class WindowManagerTests : IDisposable
         var manager = WindowManager.Instance;
         var result = open ? manager.OpenWindow(WindowType.LoginWindow) : manager.CloseWindow(WindowType.LoginWindow);
         Assert.Null(result);
-        Assert.True(_log.Contains(LogLevel.Error, message));
+        Assert.True(_log.LoggedError(message));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class WindowManagerTests : IDisposable
     {
         var window = new MissingWindow();
         Assert.False(window.Create());
-        Assert.True(_log.Contains(LogLevel.Error, "此窗口Prefabs未找到"));
+        Assert.True(_log.LoggedError("此窗口Prefabs未找到"));
         window.Open();
         window.PreLoad();
         Assert.Null(window.Owner);

@@ -137,7 +137,7 @@ public sealed class LifecycleTests : IDisposable
         var ok = new SceneObject("ok").AddComponent<Ticker>();
         _engine.Host.Step(2);
         Assert.Equal(2, ok.Updates);
-        Assert.True(log.ContainsPart(Logging.LogLevel.Error, "update failed"));
+        Assert.True(log.LoggedErrorPart("update failed"));
     }
 
     [Fact]

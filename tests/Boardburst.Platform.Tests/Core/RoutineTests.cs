@@ -123,12 +123,13 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_failing_routine_ends_with_its_fault_logged()
     {
+        TestLog.Expect("Routine Failing of host (Host) failed in Failing");
         using var log = Logging.EngineLog.Capture();
         var handle = _host.StartRoutine(Failing());
         _engine.Host.Step();
         Assert.True(handle.IsDone);
         Assert.IsType<InvalidOperationException>(handle.Fault);
-        Assert.True(log.ContainsPart(Logging.LogLevel.Error, "Routine Failing of host (Host) failed in Failing"));
+        Assert.True(log.LoggedErrorPart("Routine Failing of host (Host) failed in Failing"));
 
         static IEnumerator Failing()
         {
@@ -195,6 +196,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void An_exception_three_levels_deep_runs_all_three_finally_blocks_and_logs_one_line()
     {
+        TestLog.Expect("Routine Top of host (Host) failed in Bottom");
         using var capture = Logging.EngineLog.Capture();
         var order = new List<string>();
         var handle = _host.StartRoutine(Top());
@@ -270,6 +272,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_finally_block_that_throws_is_logged_and_the_callers_still_unwind()
     {
+        TestLog.Expect("failed while unwinding Inner");
         var log = new List<string>();
         var handle = _host.StartRoutine(Outer());
         _host.StopRoutine(handle);

@@ -188,6 +188,49 @@ public sealed class SceneGraphTests : IDisposable
     }
 
     [Fact]
+    public void A_root_moved_to_another_scene_goes_with_its_children_and_unloads_with_that_scene()
+    {
+        var level = Scenes.Create("Level", SceneLoadMode.Additive);
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var behaviour = child.AddComponent<Linker>();
+        var main = root.Scene!;
+
+        Scenes.MoveObjectToScene(root, level);
+        Assert.Same(level, root.Scene);
+        Assert.Same(level, child.Scene);
+        Assert.Contains(root, level.Roots);
+        Assert.DoesNotContain(root, main.Roots);
+        Assert.True(behaviour.IsActiveAndEnabled);
+        Assert.Same(child, SceneObject.Find("child"));
+
+        Scenes.Unload(main);
+        Assert.True(root.Exists);
+        Scenes.Unload(level);
+        Assert.False(root.Exists);
+        Assert.False(child.Exists);
+    }
+
+    [Fact]
+    public void Only_live_roots_move_and_only_to_loaded_scenes()
+    {
+        var level = Scenes.Create("Level", SceneLoadMode.Additive);
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var template = SceneObject.CreateTemplate("template");
+        var gone = Scenes.Create("Gone", SceneLoadMode.Additive);
+        Scenes.Unload(gone);
+
+        Assert.Contains("has a parent", Assert.Throws<InvalidOperationException>(() => Scenes.MoveObjectToScene(child, level)).Message);
+        Assert.Contains("not a live object", Assert.Throws<InvalidOperationException>(() => Scenes.MoveObjectToScene(template, level)).Message);
+        Assert.Contains("'Gone' is not loaded", Assert.Throws<InvalidOperationException>(() => Scenes.MoveObjectToScene(root, gone)).Message);
+        Assert.Same(root.Scene, child.Scene);
+        Assert.NotSame(level, root.Scene);
+    }
+
+    [Fact]
     public void Layers_are_0_to_31_and_tags_default_to_untagged()
     {
         var o = new SceneObject("o");

@@ -56,7 +56,7 @@ public sealed class ServicesTests
         EngineLog.Error("broken");
         Assert.True(capture.Contains(LogLevel.Info, "hello"));
         Assert.True(capture.Contains(LogLevel.Warning, "careful"));
-        Assert.True(capture.Contains(LogLevel.Error, "broken"));
+        Assert.True(capture.LoggedError("broken"));
         Assert.False(capture.Contains(LogLevel.Error, "hello"));
         Assert.Equal(Path.Combine(engine.DataFolder, EngineLog.FileName), EngineLog.FilePath);
         var text = File.ReadAllText(EngineLog.FilePath!);

@@ -23,21 +23,8 @@ public sealed class DataTestFolder : IDisposable
     public string ScenesPath => Path.Combine(DataPath, "Scenes");
     public HeadlessHost Host { get; }
 
-    /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds, for at most 10 s of wall-clock time:
-    /// file reads and downloads run on other threads, so a count of frames would be a race.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Host.Step();
-            if (!condition()) Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until <paramref name="condition"/> holds, for at most 10 s of wall-clock time.</summary>
+    public bool RunUntil(Func<bool> condition) => Host.RunUntilReal(condition);
 
     /// <summary>Writes a file under Resources/ (relative path with extension).</summary>
     public string WriteResource(string relative, string text) => Write(Path.Combine(ResourcesPath, relative), text);

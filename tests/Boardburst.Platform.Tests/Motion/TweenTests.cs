@@ -331,6 +331,51 @@ public sealed class TweenTests
         Assert.Throws<InvalidOperationException>(() => started.WithLoops(2));
     }
 
+    [Fact]
+    public void A_layout_rectangle_and_an_image_take_anchored_position_and_colour_tweens()
+    {
+        using var engine = new EngineFixture(0.1f);
+        var canvas = UITree.Canvas();
+        var image = UITree.Box(canvas, "box", 10f, 20f, 100f, 50f);
+        var rect = image.GetComponent<Boardburst.Platform.UI.RectLayout>()!;
+        var startX = rect.Transform.LocalPosition.X;
+
+        Tweens.AnchoredPosition(rect, new Vector2(110f, 20f), 1f).WithEase(Ease.Linear);
+        Tweens.Colour(image, new Color(1f, 0f, 0f, 0.5f), 1f).WithEase(Ease.Linear);
+        engine.Host.Step(6);
+        Assert.Equal(70f, rect.AnchoredPosition.X, 3); // 0.6 of the way from 10 to 110
+        Assert.Equal(startX + 60f, rect.Transform.LocalPosition.X, 3); // the transform follows
+        Assert.Equal(0.7f, image.Color.A, 3);
+
+        Assert.Equal(1, Tweens.Kill(rect));
+        Assert.True(Tweens.IsTweening(image));
+        engine.Host.Step(10);
+        Assert.Equal(70f, rect.AnchoredPosition.X, 3);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), image.Color);
+    }
+
+    [Fact]
+    public void Getter_setter_tweens_are_killed_by_their_key()
+    {
+        using var engine = new EngineFixture(0.1f);
+        float coins = 0f, other = 0f;
+        var keyed = Tweens.To(() => coins, v => coins = v, 10f, 1f).WithKey("coin counter");
+        Tweens.To(() => other, v => other = v, 10f, 1f).WithKey("other counter");
+        engine.Host.Step(2);
+
+        // Keys compare by value: a string built elsewhere finds the tween.
+        var key = string.Concat("coin ", "counter");
+        Assert.True(Tweens.IsTweening(key));
+        Assert.Equal(1, Tweens.Kill(key));
+        Assert.False(keyed.IsActive);
+        Assert.False(Tweens.IsTweening(key));
+        var stoppedAt = coins;
+        engine.Host.Step(3);
+        Assert.Equal(stoppedAt, coins);
+        Assert.True(other > stoppedAt);
+        Assert.Equal(0, Tweens.Kill("no such key"));
+    }
+
     private sealed class FakeRect : IAnchoredPositionTarget
     {
         public Vector2 AnchoredPosition { get; set; }

@@ -56,6 +56,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         var bad = Assert.Single(BadFiles());
         Assert.Equal(content, File.ReadAllBytes(bad));
 
+        TestLog.Expect("unreadable:");
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(StorePath, error.Message);
         Assert.Contains(bad, error.Message);
@@ -80,8 +81,9 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         File.WriteAllText(StorePath, "second bad file");
         using (var log = EngineLog.Capture())
         using (StartHost())
-            Assert.True(log.ContainsPart(LogLevel.Error, earlier + "-2"));
+            Assert.True(log.LoggedErrorPart(earlier + "-2"));
         File.WriteAllText(StorePath, "third bad file");
+        TestLog.Expect(earlier + "-3");
         using (StartHost()) { }
 
         Assert.Equal("earlier bad file", File.ReadAllText(earlier));
@@ -126,7 +128,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         using var log = EngineLog.Capture();
         using (StartHost())
         {
-            Assert.True(log.ContainsPart(LogLevel.Error, StorePath));
+            Assert.True(log.LoggedErrorPart(StorePath));
             PreferenceStore.SetInt("coins", 1);
             Assert.Equal(1, PreferenceStore.GetInt("coins"));
         }
@@ -148,6 +150,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         host.Step(2);
         PreferenceStore.SetInt("coins", 2);
         host.Step(2);
+        TestLog.Expect(path);
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(path, error.Message);
         Assert.Equal(2, PreferenceStore.GetInt("coins"));

@@ -151,6 +151,29 @@ public sealed class ClickTests : IDisposable
     }
 
     [Fact]
+    public void An_event_with_one_argument_hands_it_to_every_listener_in_order()
+    {
+        var seen = new List<string>();
+        var ev = new UIEvent<float>();
+        Action<float> first = v => seen.Add("first " + v);
+        ev.AddListener(first);
+        ev.AddListener(v => seen.Add("second " + v));
+        ev.AddListener(first);
+        ev.Invoke(0.5f);
+        Assert.Equal(new[] { "first 0.5", "second 0.5", "first 0.5" }, seen);
+
+        Assert.True(ev.RemoveListener(first));
+        seen.Clear();
+        ev.Invoke(2f);
+        Assert.Equal(new[] { "first 2", "second 2" }, seen);
+        ev.RemoveAllListeners();
+        ev.Invoke(3f);
+        Assert.Equal(0, ev.ListenerCount);
+        Assert.Equal(2, seen.Count);
+        Assert.Throws<ArgumentNullException>(() => ev.AddListener(null!));
+    }
+
+    [Fact]
     public void The_target_graphic_is_tinted_for_normal_pressed_and_disabled()
     {
         var image = _a.GetComponent<Image>()!;

@@ -1,0 +1,126 @@
+using Boardburst.Platform;
+using Boardburst.Platform.Resources;
+using Boardburst.Platform.Tweening;
+using Torvex;
+
+namespace Boardburst.Framework.Tests;
+
+/// <summary>Statics that live for one engine run are gone when the next run starts.</summary>
+public sealed class RunStateTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "boardburst-runstate-" + Guid.NewGuid().ToString("N"));
+
+    public RunStateTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "Resources", "Texts"));
+        File.WriteAllText(Path.Combine(_data, "Resources", "Texts", "Hello.txt"), "hello");
+    }
+
+    public void Dispose()
+    {
+        if (Engine.IsRunning) Engine.Shutdown();
+        Directory.Delete(_data, true);
+    }
+
+    private sealed class Pooled : IReference
+    {
+        public void ClearRef() { }
+    }
+
+    private sealed class Moving : BehaviourComponent;
+
+    private EngineFixture NewEngine() => new(configure: o => o.DataPath = _data);
+
+    [Fact]
+    public void A_stopped_engine_and_the_next_one_share_no_cached_module_or_scene_object()
+    {
+        FrameworkEntry firstEntry;
+        EventManager firstEvents;
+        Pooled pooled;
+        TextAsset text;
+        Moving mover;
+        using (var first = NewEngine())
+        {
+            firstEntry = FrameworkEntry.Instance;
+            firstEvents = firstEntry.GetManager<EventManager>();
+            pooled = ReferencePool.Acquire<Pooled>();
+            ReferencePool.Release(pooled);
+            text = ResourceFolder.Load<TextAsset>("Texts/Hello")!;
+            mover = new SceneObject("mover").AddComponent<Moving>();
+            Tweens.Move(mover.Transform, new System.Numerics.Vector3(5, 0, 0), 10f);
+            first.Host.Step(2);
+            Assert.Same(firstEntry, FrameworkEntry.Instance);
+            Assert.Same(text, ResourceFolder.Load<TextAsset>("Texts/Hello"));
+            Assert.Equal(1, Tweens.PlayingCount);
+        }
+
+        using (var second = NewEngine())
+        {
+            Assert.False(EngineObject.IsAlive(firstEntry));
+            Assert.False(EngineObject.IsAlive(mover));
+            Assert.Equal(0, Tweens.PlayingCount);
+            Assert.Equal(0, ResourceFolder.LoadedCount);
+            Assert.NotSame(pooled, ReferencePool.Acquire<Pooled>());
+
+            var entry = FrameworkEntry.Instance;
+            Assert.NotSame(firstEntry, entry);
+            Assert.NotSame(firstEvents, entry.GetManager<EventManager>());
+            Assert.NotSame(text, ResourceFolder.Load<TextAsset>("Texts/Hello"));
+            Assert.Single(SceneObject.FindAll<FrameworkEntry>());
+            Assert.Empty(SceneObject.FindAll<Moving>(includeInactive: true));
+            second.Host.Step();
+        }
+    }
+
+    private sealed class ProcessThing;
+
+    private sealed class RunThing;
+
+    [Fact]
+    public void A_plain_singleton_lives_for_the_process_unless_its_reset_is_registered_with_the_run_hook()
+    {
+        Engine.Stopped += Singleton<RunThing>.Reset;
+        try
+        {
+            object process, run;
+            using (NewEngine())
+            {
+                process = Singleton<ProcessThing>.Instance;
+                run = Singleton<RunThing>.Instance;
+            }
+            using (NewEngine())
+            {
+                Assert.Same(process, Singleton<ProcessThing>.Instance);
+                Assert.NotSame(run, Singleton<RunThing>.Instance);
+            }
+        }
+        finally
+        {
+            Engine.Stopped -= Singleton<RunThing>.Reset;
+        }
+    }
+
+    [Fact]
+    public void A_reset_registered_twice_runs_once_and_a_failing_one_does_not_stop_the_others()
+    {
+        TestLog.Expect("when the engine stopped failed");
+        var runs = 0;
+        Action count = () => runs++;
+        Action fail = () => throw new InvalidOperationException("reset broke");
+        Engine.Stopped += fail;
+        Engine.Stopped += count;
+        Engine.Stopped += count;
+        try
+        {
+            using (NewEngine()) { }
+            Assert.Equal(1, runs);
+        }
+        finally
+        {
+            Engine.Stopped -= fail;
+            Engine.Stopped -= count;
+        }
+        using (NewEngine()) { }
+        Assert.Equal(1, runs);
+    }
+}

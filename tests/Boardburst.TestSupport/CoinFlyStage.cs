@@ -1,0 +1,59 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.Resources;
+using Boardburst.Platform.UI;
+
+namespace Boardburst.Testing;
+
+/// <summary>
+/// A screen for the coin fly: a canvas with a coin counter at the top right ("CoinEnd", the
+/// icons' target) and the coin-fly panel made from its data template, as the game's camera UI
+/// root holds them. Built in a running engine.
+/// </summary>
+public sealed class CoinFlyStage
+{
+    public const string PanelTemplate = "UIPrefab/CoinTweenPanel";
+
+    public CoinFlyStage(CanvasRenderMode mode = CanvasRenderMode.ScreenCamera)
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        Camera = camObject.AddComponent<Camera>();
+        Camera.Background = new Color(0.33f, 0.62f, 0.95f);
+
+        Canvas = UITree.Canvas("CameraUIRoot", mode, camera: mode == CanvasRenderMode.ScreenOverlay ? null : Camera);
+        Canvas.PlaneDistance = 5f;
+
+        var counter = UITree.Rect(Canvas, "CoinEnd", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(240f, 72f));
+        counter.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.3f);
+        var icon = UITree.Rect(counter, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(60f, 60f));
+        icon.SceneObject.AddComponent<Image>().Texture = ResourceFolder.Load<Texture>("UI/Coin");
+        CoinText = UITree.Rect(counter, "CoinTxt", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(-80f, 0f)).SceneObject.AddComponent<TextLabel>();
+        CoinText.Text = "0";
+        CoinText.FontSize = 44;
+        CoinText.Font = "Fonts/DejaVuSans-Bold.ttf";
+        CoinText.Alignment = LabelAlignment.MiddleRight;
+        CoinText.RaycastTarget = false;
+        Target = counter.Transform;
+        Icon = icon.Transform;
+
+        var template = ResourceFolder.Load<SceneObject>(PanelTemplate) ?? throw new InvalidOperationException($"No template at {PanelTemplate}.");
+        Panel = SceneObject.Instantiate(template, Canvas.Transform).GetComponent<CoinTweenPanel>()
+            ?? throw new InvalidOperationException($"{PanelTemplate} has no {nameof(CoinTweenPanel)}.");
+    }
+
+    public Camera Camera { get; }
+
+    public Canvas Canvas { get; }
+
+    public CoinTweenPanel Panel { get; }
+
+    /// <summary>The counter the coins fly to.</summary>
+    public Transform Target { get; }
+
+    /// <summary>The coin icon of the counter.</summary>
+    public Transform Icon { get; }
+
+    public TextLabel CoinText { get; }
+}
