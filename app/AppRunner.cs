@@ -8,6 +8,9 @@ namespace Boardburst.App;
 /// <summary>Starts the engine in the chosen host and runs the game's frames.</summary>
 public static class AppRunner
 {
+    /// <summary>Frames a headless run lasts when the command line gives no count.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
     public static int Run(AppOptions options)
     {
         if (options.Frames is < 0)
@@ -22,48 +25,60 @@ public static class AppRunner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
+        if (options.Headless && options.Screenshot is not null)
+            Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
 
-        if (options.Headless)
-        {
-            if (options.Screenshot is not null)
-                Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
-            using var host = new HeadlessHost(engineOptions);
-            EngineLog.Info($"{AppInfo.ProductName} started headless.");
-            DemoScene.Build();
-            host.Step(options.Frames ?? 600);
-            EngineLog.Info($"Ran {host.Frame} frames.");
-            return 0;
-        }
-
-        return RunWindow(options, engineOptions);
-    }
-
-    private static int RunWindow(AppOptions options, EngineOptions engineOptions)
-    {
-        WindowHost window;
+        EngineHost host;
         try
         {
-            // Opening the window starts the engine; from here on every frame is: input from the
-            // mouse and keyboard, the scene's updates, then the host draws from the main camera.
-            window = new WindowHost(new WindowHostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Engine = engineOptions,
-            });
+            // Making the host starts the engine. In a window every frame is: input from the mouse
+            // and keyboard, the scene's updates, then the host draws from the main camera;
+            // headless, frames of a fixed 1/60 s with no drawing.
+            host = options.Headless ? new HeadlessHost(engineOptions) : OpenWindow(options, engineOptions);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (window)
+        using (host)
         {
-            EngineLog.Info($"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
-            DemoScene.Build();
-            window.Run(options.Frames, options.Screenshot);
-            EngineLog.Info($"Ran {window.Frame} frames.");
+            EngineLog.Info(options.Headless
+                ? $"{AppInfo.ProductName} started headless."
+                : $"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
+            // The one run: build the first scene, run frames, stop when the host is disposed.
+            var frames = host.Run(
+                () =>
+                {
+                    DemoScene.Build();
+                    var templates = TemplateSource.Start(options.BundleRoot);
+                    if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                },
+                options.Headless ? options.Frames ?? DefaultHeadlessFrames : options.Frames,
+                options.Headless ? null : options.Screenshot);
+            EngineLog.Info($"Ran {frames} frames.");
         }
         return 0;
     }
+
+    /// <summary>
+    /// Headless frames take no real time while bundles arrive over the network, so the start-up
+    /// templates are waited for (at most 30 s) before the frames asked for run.
+    /// </summary>
+    private static void AwaitTemplates(EngineHost host, TemplateSource templates)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!templates.Settled && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static WindowHost OpenWindow(AppOptions options, EngineOptions engineOptions) => new(new WindowHostOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Engine = engineOptions,
+    });
 }

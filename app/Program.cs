@@ -8,10 +8,14 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the 
 var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path (window only)." };
 var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (default 540x960)." };
+var bundleRoot = new Option<string?>("--bundle-root")
+{
+    Description = "Take the templates from the asset bundles at this URL (the bundle builder's output folder, for example http://127.0.0.1:8000/bundles/) instead of the built-in resource folder.",
+};
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot,
 };
 
 root.SetAction(parse =>
@@ -23,6 +27,13 @@ root.SetAction(parse =>
         Console.Error.WriteLine($"--size '{sizeText}' is not of the form WxH with positive numbers (for example 540x960).");
         return 2;
     }
+    string? root = null;
+    var rootText = parse.GetValue(bundleRoot);
+    if (rootText is not null && !AppOptions.TryParseBundleRoot(rootText, out root, out var problem))
+    {
+        Console.Error.WriteLine($"--bundle-root '{rootText}' {problem}.");
+        return 2;
+    }
     var options = new AppOptions
     {
         Headless = parse.GetValue(headless),
@@ -32,6 +43,7 @@ root.SetAction(parse =>
         Screenshot = parse.GetValue(screenshot),
         Width = width,
         Height = height,
+        BundleRoot = root,
     };
     return AppRunner.Run(options);
 });

@@ -12,6 +12,8 @@ public static class CustomBenchmarks
         ["physics-burst"] = PhysicsBurstRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
+        ["ui-screens"] = UI.UIScreensBenchmark.Run,
+        ["pools"] = Framework.ScenePoolRun.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

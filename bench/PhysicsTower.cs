@@ -8,12 +8,20 @@ namespace Boardburst.Bench;
 /// <summary>
 /// The level's physics load: a tower of 101 boards (a box collider on layer 11 each, 20
 /// fragments under it with box colliders) and 100 loose coins (sphere colliders on layer 13)
-/// beside them, in a headless engine whose frames last one fixed step.
+/// beside them, in a headless engine whose frames last one fixed step. With
+/// <c>fragmentLayer</c> the fragments are on layer 14, which the project's collision matrix
+/// lets pass through boards and coins; otherwise on layer 0, meeting everything.
 /// </summary>
+/// <remarks>
+/// A burst either adds a rigid body to every fragment and destroys it at the reset (the way the
+/// game's boards are written), or, with <c>switchBodies</c>, switches on bodies the fragments
+/// carry from the start and switches them off at the reset.
+/// </remarks>
 internal sealed class PhysicsTower : IDisposable
 {
     public const int BoardLayer = 11;
     public const int CoinLayer = 13;
+    public const int FragmentLayer = 14;
     public const float BoardSpacing = 1.6f;
     public const int Boards = 101;
     public const int FragmentsPerBoard = 20;
@@ -21,8 +29,9 @@ internal sealed class PhysicsTower : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-physics-" + Environment.ProcessId);
     private readonly HeadlessHost _host;
 
-    public PhysicsTower()
+    public PhysicsTower(bool switchBodies = false, bool fragmentLayer = false)
     {
+        SwitchBodies = switchBodies;
         _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 1 }, frameDelta: 0.02f);
         for (var i = 0; i < Boards; i++)
         {
@@ -36,10 +45,16 @@ internal sealed class PhysicsTower : IDisposable
             var fragments = new Transform[FragmentsPerBoard];
             for (var f = 0; f < FragmentsPerBoard; f++)
             {
-                var piece = new SceneObject("piece " + f);
+                var piece = new SceneObject("piece " + f) { Layer = fragmentLayer ? FragmentLayer : 0 };
                 piece.Transform.SetParent(muban.Transform, false);
                 piece.Transform.LocalPosition = FragmentRest(f);
                 piece.AddComponent<BoxCollider>().Size = new Vector3(0.36f, 0.16f, 0.3f);
+                if (switchBodies)
+                {
+                    var body = piece.AddComponent<RigidBody>();
+                    body.Enabled = false;
+                    body.Frozen = FrozenAxes.PositionZ;
+                }
                 piece.SetActive(false); // fragments show only while a board bursts
                 fragments[f] = piece.Transform;
             }
@@ -53,6 +68,8 @@ internal sealed class PhysicsTower : IDisposable
         }
         _host.Step(2);
     }
+
+    public bool SwitchBodies { get; }
 
     public List<BoxCollider> BoardColliders { get; } = new();
 
@@ -68,20 +85,40 @@ internal sealed class PhysicsTower : IDisposable
         foreach (var piece in Fragments[board])
         {
             piece.SceneObject.SetActive(true);
-            var body = piece.SceneObject.AddComponent<RigidBody>();
-            body.Frozen = FrozenAxes.PositionZ;
+            RigidBody body;
+            if (SwitchBodies)
+            {
+                body = piece.SceneObject.GetComponent<RigidBody>()!;
+                body.Enabled = true;
+            }
+            else
+            {
+                body = piece.SceneObject.AddComponent<RigidBody>();
+                body.Frozen = FrozenAxes.PositionZ;
+            }
             body.AddExplosionForce(150f + 150f * random.NextSingle(), centre, 3f, 1f);
         }
     }
 
-    /// <summary>Undoes a burst: bodies removed, fragments back in place and hidden, the plate collider on again.</summary>
+    /// <summary>Undoes a burst: bodies removed (or switched off, stopped), fragments back in place and hidden, the plate collider on again.</summary>
     public void Reset(int board)
     {
-        foreach (var piece in Fragments[board])
+        var fragments = Fragments[board];
+        for (var f = 0; f < fragments.Length; f++)
         {
+            var piece = fragments[f];
             var body = piece.SceneObject.GetComponent<RigidBody>();
-            if (body is not null) EngineObject.Destroy(body);
-            piece.LocalPosition = FragmentRest(Array.IndexOf(Fragments[board], piece));
+            if (body is not null && SwitchBodies)
+            {
+                body.Enabled = false;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            else if (body is not null)
+            {
+                EngineObject.Destroy(body);
+            }
+            piece.LocalPosition = FragmentRest(f);
             piece.LocalRotation = Quaternion.Identity;
             piece.SceneObject.SetActive(false);
         }

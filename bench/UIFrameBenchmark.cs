@@ -19,8 +19,7 @@ public static class UIFrameBenchmark
     {
         var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
         var dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-ui-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 });
-        Engine.InputSource = new CirclingPointer();
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 }, input: new CirclingPointer());
 
         UIEventSystem.FindOrCreate();
         var canvasObject = new SceneObject("Canvas");

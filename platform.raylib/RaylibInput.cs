@@ -19,7 +19,11 @@ internal sealed class RaylibInput : IInputSource
         if (RL.IsMouseButtonReleased(MouseButton.Left)) state.PointerWentUp = true;
         state.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         foreach (var (key, native) in Keys)
+        {
             if (RL.IsKeyPressed(native)) state.AddKeyDown(key);
+            if (RL.IsKeyReleased(native)) state.AddKeyUp(key);
+            state.SetKeyHeld(key, RL.IsKeyDown(native));
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
@@ -11,7 +12,7 @@ namespace Boardburst.Platform.Raylib;
 /// keyboard as input, the scene drawn from the main camera in the render step of every frame,
 /// and screen captures written after the frame is drawn. One window per process.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : EngineHost
 {
     private static bool _open;
     private readonly RaylibInput _input = new();
@@ -19,7 +20,6 @@ public sealed class WindowHost : IDisposable
     private readonly UIRenderer _ui;
     private readonly Stopwatch _clock = new();
     private readonly Action<float> _render;
-    private bool _disposed;
 
     /// <summary>Opens the window and starts the engine afresh.</summary>
     /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
@@ -62,23 +62,22 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void Restart(EngineOptions? engine = null, Input.IInputSource? input = null)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfDisposed();
         engine ??= new EngineOptions();
         engine.ScreenWidth = RL.GetScreenWidth();
         engine.ScreenHeight = RL.GetScreenHeight();
-        Engine.Start(engine);
-        Engine.InputSource = input ?? _input;
+        StartEngine(engine, input ?? _input);
         Engine.Rendering += _render;
         _clock.Reset();
     }
 
     public WindowHostOptions Options { get; }
 
-    /// <summary>The number of the last frame run (0 before the first).</summary>
-    public int Frame => FrameTime.FrameCount;
-
     /// <summary>True once the window was asked to close.</summary>
-    public bool CloseRequested => RL.WindowShouldClose();
+    public override bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>The window's close button ends a run.</summary>
+    protected override bool CanClose => true;
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
@@ -93,28 +92,8 @@ public sealed class WindowHost : IDisposable
     public void MovePointer(System.Numerics.Vector2 position) =>
         RL.SetMousePosition((int)MathF.Round(position.X), (int)MathF.Round(Screen.Height - position.Y));
 
-    /// <summary>Runs <paramref name="frames"/> frames (fewer if the window closes).</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames && !CloseRequested; i++) RunOneFrame();
-    }
-
-    /// <summary>
-    /// Runs until the window closes, or for <paramref name="maxFrames"/> frames. A
-    /// <paramref name="screenshotPath"/> captures the last frame (the one where the run stops).
-    /// </summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
-    {
-        for (var i = 0; maxFrames is null || i < maxFrames; i++)
-        {
-            if (CloseRequested) break;
-            var last = maxFrames is not null && i == maxFrames - 1;
-            if (last && screenshotPath is not null) ScreenCapture.CaptureToFile(screenshotPath);
-            RunOneFrame();
-        }
-    }
-
-    private void RunOneFrame()
+    /// <summary>Clears, runs the engine's frame (which draws in its render step), writes the captures and presents.</summary>
+    protected override void RunOneFrame()
     {
         // The first frame has no previous one to measure; call it one frame at the target rate.
         var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
@@ -124,7 +103,7 @@ public sealed class WindowHost : IDisposable
         _drawnThisFrame = false;
         try
         {
-            Engine.RunFrame(dt);
+            RunEngineFrame(dt);
             drawn = _drawnThisFrame;
             if (!drawn) Draw();
             WriteCaptures();
@@ -136,7 +115,7 @@ public sealed class WindowHost : IDisposable
             LastPresentMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         if (RL.GetScreenWidth() != Screen.Width || RL.GetScreenHeight() != Screen.Height)
-            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     private bool _drawnThisFrame;
@@ -158,13 +137,13 @@ public sealed class WindowHost : IDisposable
 
     private static void WriteCaptures()
     {
-        if (ScreenCapture.PendingCount == 0) return;
+        if (PendingCaptureCount == 0) return;
         // Everything queued must be on the frame buffer before it is read back.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
-            while (ScreenCapture.TryTakeRequest(out var path))
+            while (TryTakeCaptureRequest(out var path))
             {
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -178,19 +157,17 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Closes the window once the engine has stopped.</summary>
+    protected override void ReleaseHost()
     {
-        if (_disposed) return;
-        _disposed = true;
+        Engine.Rendering -= _render;
         try
-        {
-            Engine.Rendering -= _render;
-            Engine.Shutdown();
-        }
-        finally
         {
             _ui.Dispose();
             _renderer.Dispose();
+        }
+        finally
+        {
             RL.CloseWindow();
             _open = false;
         }

@@ -22,6 +22,7 @@ public abstract class BehaviourComponent : Component
     internal bool Started;
     internal bool Running;
     internal bool Registered;
+    internal bool StartQueued;
     internal BehaviourHooks Hooks;
 
     /// <summary>The component's own switch.</summary>
@@ -95,7 +96,7 @@ public abstract class BehaviourComponent : Component
         Created = true;
         Hooks = BehaviourHookScan.Of(GetType());
         Engine.Register(this);
-        Engine.Guard(this, OnCreate, nameof(OnCreate));
+        Engine.Guard(this, static c => c.OnCreate(), nameof(OnCreate));
     }
 
     internal override void RefreshEnabledState()
@@ -106,12 +107,12 @@ public abstract class BehaviourComponent : Component
         if (shouldRun)
         {
             if (!Started) Engine.QueueStart(this);
-            Engine.Guard(this, OnEnable, nameof(OnEnable));
+            Engine.Guard(this, static c => c.OnEnable(), nameof(OnEnable));
         }
         else
         {
             Engine.Routines.StopAll(this);
-            Engine.Guard(this, OnDisable, nameof(OnDisable));
+            Engine.Guard(this, static c => c.OnDisable(), nameof(OnDisable));
         }
     }
 
@@ -120,13 +121,13 @@ public abstract class BehaviourComponent : Component
         if (!Created) return;
         Engine.Routines.StopAll(this);
         Engine.DelayedCalls.Cancel(this, null);
-        Engine.Guard(this, OnDestroy, nameof(OnDestroy));
+        Engine.Guard(this, static c => c.OnDestroy(), nameof(OnDestroy));
     }
 
     internal void RunStart()
     {
         Started = true;
-        Engine.Guard(this, OnStart, nameof(OnStart));
+        Engine.Guard(this, static c => c.OnStart(), nameof(OnStart));
     }
 
     internal void RunStep(BehaviourHooks step)

@@ -1,6 +1,7 @@
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.Settings;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Platform;
@@ -57,8 +58,8 @@ public static class Engine
     /// <summary>The options the engine was started with.</summary>
     public static EngineOptions Options { get; private set; } = new();
 
-    /// <summary>Feeds the pointer and the keys; the host sets it (the headless host uses a scripted source).</summary>
-    public static IInputSource? InputSource { get; set; }
+    /// <summary>Feeds the pointer and the keys; only a host sets it (the headless host uses a scripted source).</summary>
+    public static IInputSource? InputSource { get; internal set; }
 
     /// <summary>Called in the render step of every frame, with the frame's unscaled delta.</summary>
     public static event Action<float>? Rendering;
@@ -99,17 +100,22 @@ public static class Engine
 
     /// <summary>
     /// Clears every process-wide state and starts afresh: an empty main scene, time at 0, the
-    /// log file and the preference store in the persistent data folder.
+    /// project settings read from the data folder, the log file and the preference store in the
+    /// persistent data folder.
     /// </summary>
+    /// <exception cref="Data.DataFileException">A project settings file is broken; the engine does not start.</exception>
     public static void Start(EngineOptions? options = null)
     {
         if (IsRunning) Shutdown();
         Options = options ?? new EngineOptions();
         ResetState();
-        FixedDeltaTimeValue = Options.FixedDeltaTime > 0 ? Options.FixedDeltaTime : 0.02f;
         MaxFixedSteps = Math.Max(1, Options.MaxFixedStepsPerFrame);
         MaximumDelta = Options.MaximumDeltaTime > 0 ? Options.MaximumDeltaTime : 1f / 3f;
         AppInfo.Configure(Options.DataPath, Options.PersistentDataPath);
+        // Read before anything is opened: a broken settings file stops the start cleanly.
+        var (tags, physics) = ProjectSettings.Read(AppInfo.DataPath);
+        ProjectSettings.Apply(tags, physics);
+        FixedDeltaTimeValue = Options.FixedDeltaTime is > 0f and var step ? step : physics.FixedStep;
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         RandomSource.Shared = new RandomSource(Options.RandomSeed ?? Environment.TickCount);
         if (Options.LogToFile) EngineLog.OpenFile(AppInfo.PersistentDataPath);
@@ -160,7 +166,9 @@ public static class Engine
     private static void ResetState()
     {
         Scenes.Reset();
+        ProjectSettings.Reset();
         Behaviours.Clear();
+        foreach (var b in PendingStarts) b.StartQueued = false;
         PendingStarts.Clear();
         PendingDestroys.Clear();
         FixedStepHooks.Clear();
@@ -199,8 +207,8 @@ public static class Engine
 
     public static void RemoveFrameHook(Action hook) => FrameHooks.Remove(hook);
 
-    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
-    public static void RunFrame(float unscaledDelta)
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time (a host's call).</summary>
+    internal static void RunFrame(float unscaledDelta)
     {
         if (!IsRunning) throw new InvalidOperationException("The engine is not running; call Engine.Start first.");
         if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
@@ -307,7 +315,12 @@ public static class Engine
             var b = PendingStarts[i];
             if (b.Running && !b.Started) b.RunStart();
         }
-        PendingStarts.RemoveAll(static b => b.Started || !b.Exists);
+        PendingStarts.RemoveAll(static b =>
+        {
+            if (!b.Started && b.Exists) return false;
+            b.StartQueued = false;
+            return true;
+        });
     }
 
     /// <summary>One walk over the behaviours for one kind of step, in creation order; a failure is logged and the walk goes on.</summary>
@@ -361,7 +374,18 @@ public static class Engine
         Behaviours.Add(behaviour);
     }
 
-    internal static void QueueStart(BehaviourComponent behaviour) => PendingStarts.Add(behaviour);
+    // Once per behaviour: one switched on and off again before it ever ran (a screen opened and
+    // closed in the same frame) would otherwise join the list again on every switch and the list
+    // would grow without end.
+    internal static void QueueStart(BehaviourComponent behaviour)
+    {
+        if (behaviour.StartQueued) return;
+        behaviour.StartQueued = true;
+        PendingStarts.Add(behaviour);
+    }
+
+    /// <summary>Behaviours waiting for their first frame (for tests).</summary>
+    internal static int PendingStartCount => PendingStarts.Count;
 
     internal static void RequestDestroy(EngineObject? obj, float delaySeconds)
     {
@@ -389,6 +413,23 @@ public static class Engine
             }
         }
         PendingDestroys.Add((obj, ScaledTimeExact + Math.Max(0f, delaySeconds)));
+    }
+
+    /// <summary>
+    /// Runs one lifecycle step of <paramref name="b"/>, logging what it throws. The step is a
+    /// static lambda, made once: a delegate bound to the component would be a new object on every
+    /// enable and disable, and screens are switched on and off all the time.
+    /// </summary>
+    internal static void Guard(BehaviourComponent b, Action<BehaviourComponent> action, string step)
+    {
+        try
+        {
+            action(b);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"{b} {step} failed");
+        }
     }
 
     internal static void Guard(BehaviourComponent b, Action action, string step)

@@ -3,8 +3,8 @@ namespace Boardburst.Platform;
 /// <summary>Settings the engine starts with.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>Length of a fixed step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of a fixed step in seconds; null: the project's physics settings (0.02 s unless they say otherwise).</summary>
+    public float? FixedDeltaTime { get; set; }
 
     /// <summary>At most this many fixed steps run in one frame; the backlog beyond is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;

@@ -10,8 +10,8 @@ public static class Screen
     /// <summary>Raised after the size has changed, with the new width and height.</summary>
     public static event Action<int, int>? SizeChanged;
 
-    /// <summary>Set by the host when the window is created or resized.</summary>
-    public static void SetSize(int width, int height)
+    /// <summary>Set by the host when the window is created or resized (and by the engine's start).</summary>
+    internal static void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}×{height} pixels is not possible.");

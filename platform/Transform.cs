@@ -24,6 +24,9 @@ public sealed class Transform : Component
     /// <summary>Counts every change of placement in this transform or an ancestor; cheap change detection for followers.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every change of placement of any transform: lets a consumer skip its scan when nothing moved.</summary>
+    internal static long AnyVersion;
+
     public Transform? Parent
     {
         get => _parent;
@@ -343,6 +346,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        AnyVersion++;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var child in _children)

@@ -151,7 +151,7 @@ public sealed class DefaultUIHelper : IUIHelper
     internal static UILogicBase Create(Type type)
     {
         if (type.GetConstructor(Type.EmptyTypes) is null)
-            throw new TorvexException("创建UI逻辑对象失败：UI逻辑类 " + type.Name + " has no public parameterless constructor.");
+            throw new TorvexException("The screen class " + type.FullName + " needs a public parameterless constructor: the UI manager makes its one instance from the type alone.");
         return (UILogicBase)Activator.CreateInstance(type)!;
     }
 

@@ -16,7 +16,7 @@ internal static class UIAttributes
         {
             if (!Cache.TryGetValue(type, out var attribute))
             {
-                attribute = type.GetCustomAttribute<UIResourceAttribute>(inherit: false);
+                attribute = type.GetCustomAttribute<UIResourceAttribute>(inherit: true);
                 Cache.Add(type, attribute);
             }
             return attribute;

@@ -2,9 +2,10 @@ namespace Torvex.UI;
 
 /// <summary>
 /// Where a screen's template comes from (a bundle and a path inside it, or a path in the
-/// built-in resource folder) and which root it lives on. Every screen class carries one.
+/// built-in resource folder) and which root it lives on. Every screen class carries one; a
+/// subclass of a screen without one of its own has its base class's.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
 public sealed class UIResourceAttribute : Attribute
 {
     public UIResourceAttribute(string assetBundleName, string assetPath, string resourcePath, UIType entityType = UIType.Overlay, string worldUIDomainName = "World")

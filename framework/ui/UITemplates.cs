@@ -1,13 +1,17 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Routines;
+using Torvex.Resource;
 
 namespace Torvex.UI;
 
 /// <summary>Loads a screen's template by its attribute's paths and hands over the new, inactive instance.</summary>
 internal static class UITemplates
 {
+    /// <summary>
+    /// Asks the resource manager (created now if nobody has asked for it yet) to load and
+    /// instantiate the template under <paramref name="parent"/>; <paramref name="done"/> runs in
+    /// a later frame, and not at all when the load fails.
+    /// </summary>
     public static RoutineHandle Load(UIResourceAttribute attribute, Transform parent, TorvexAction<SceneObject> done) =>
-        throw new TorvexException(
-            "A screen without a predefined template in the UI root needs its template loaded from \"" + attribute.ResourcePath
-            + "\", and loading templates needs the resource manager, which this build does not have yet.");
+        FrameworkEntry.Instance.GetManager<ResourceManager>().LoadTemplate(new TemplateInfo(attribute), parent, null, done, isUI: true);
 }

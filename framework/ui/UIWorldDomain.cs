@@ -241,21 +241,13 @@ public sealed class UIWorldDomain
     private void Adopt(UILogicBase logic, SceneObject instance)
     {
         logic.UIEntity = instance;
-        SetLayerIncludeChildren(instance, _worldUIRoot.SceneObject.Layer);
+        instance.SetLayerIncludeChildren(_worldUIRoot.SceneObject.Layer);
     }
 
     private static void Show(SceneObject entity)
     {
         entity.Transform.SetAsLastSibling();
         entity.SetActive(true);
-    }
-
-    private static void SetLayerIncludeChildren(SceneObject obj, int layer)
-    {
-        obj.Layer = layer;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            SetLayerIncludeChildren(children[i].SceneObject, layer);
     }
 
     private UILogicBase Registered(Type type, string prefix)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform;
+using Boardburst.Platform.Resources;
 using Boardburst.Platform.UI;
 using Torvex;
 
@@ -15,6 +16,9 @@ using Torvex;
 /// </remarks>
 public sealed class CoinTweenPanel : BehaviourComponent
 {
+    /// <summary>The panel's template in the built-in resource folder.</summary>
+    public const string TemplatePath = "UIPrefab/CoinTweenPanel";
+
     /// <summary>Icons of one <see cref="ShowCoins(Vector3, Transform, int, int, TorvexAction?, float)"/> batch.</summary>
     public const int BatchSize = 20;
 
@@ -45,6 +49,20 @@ public sealed class CoinTweenPanel : BehaviourComponent
         bezierControlPoint = Transform.Find("BezierControlPoint");
         canvasRenderMode = GetComponentInParent<Canvas>(includeInactive: true)?.RenderMode ?? CanvasRenderMode.ScreenOverlay;
         tempRect = Transform.Find("TempRect")?.SceneObject.GetComponent<RectLayout>();
+    }
+
+    /// <summary>
+    /// The panel under <paramref name="uiRoot"/> (in the game, the camera UI root): its child
+    /// "CoinTweenPanel", made from <see cref="TemplatePath"/> as the last child when there is none yet.
+    /// </summary>
+    public static CoinTweenPanel FindOrCreate(Transform uiRoot)
+    {
+        ArgumentNullException.ThrowIfNull(uiRoot);
+        if (uiRoot.Find("CoinTweenPanel")?.SceneObject.GetComponent<CoinTweenPanel>() is { } existing) return existing;
+        var template = ResourceFolder.Load<SceneObject>(TemplatePath) ?? throw new InvalidOperationException($"No coin-fly panel template at \"{TemplatePath}\".");
+        var copy = SceneObject.Instantiate(template, uiRoot);
+        copy.Name = "CoinTweenPanel";
+        return copy.GetComponent<CoinTweenPanel>() ?? throw new InvalidOperationException($"\"{TemplatePath}\" has no {nameof(CoinTweenPanel)}.");
     }
 
     /// <summary>Flies one coin from an anchored position of "TempRect" (screen pixels when it sits at the canvas's lower left).</summary>

@@ -4,19 +4,30 @@ namespace Boardburst.Platform.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: every frame lasts exactly <see cref="FrameDelta"/>, so a
-/// run is reproducible. Input comes from <see cref="Input"/>, a scripted source.
+/// run is reproducible. Input comes from <see cref="Input"/>, a scripted source, unless another
+/// source is given.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     public const float DefaultFrameDelta = 1f / 60f;
 
     /// <summary>Starts the engine afresh (see <see cref="Engine.Start"/>).</summary>
-    public HeadlessHost(EngineOptions? options = null, float frameDelta = DefaultFrameDelta)
+    /// <param name="input">Where input comes from instead of <see cref="Input"/> (a benchmark's synthetic pointer).</param>
+    public HeadlessHost(EngineOptions? options = null, float frameDelta = DefaultFrameDelta, IInputSource? input = null)
     {
         if (!(frameDelta >= 0f)) throw new ArgumentOutOfRangeException(nameof(frameDelta));
         FrameDelta = frameDelta;
-        Engine.Start(options);
-        Engine.InputSource = Input;
+        _input = input ?? Input;
+        StartEngine(options, _input);
+    }
+
+    private readonly IInputSource _input;
+
+    /// <summary>Stops the engine and starts it afresh with the same input, as a new run of the game would.</summary>
+    public void Restart(EngineOptions? options = null)
+    {
+        ThrowIfDisposed();
+        StartEngine(options, _input);
     }
 
     /// <summary>The real time each frame lasts.</summary>
@@ -24,33 +35,15 @@ public sealed class HeadlessHost : IDisposable
 
     public ScriptedInput Input { get; } = new();
 
-    /// <summary>The number of the last frame run (0 before the first).</summary>
-    public int Frame => FrameTime.FrameCount;
-
-    /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            Engine.RunFrame(FrameDelta);
-    }
-
     /// <summary>Runs frames for <paramref name="seconds"/> of real time (rounded to whole frames).</summary>
     public void RunFor(float seconds) => Step((int)MathF.Round(seconds / FrameDelta));
 
-    /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds after a frame, at most
-    /// <paramref name="maxFrames"/>. Returns whether it held (checked before the first frame too).
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
+    /// <summary>Resizes the pretend screen, as a window resize would (layout tests, portrait and landscape runs).</summary>
+    public void Resize(int width, int height)
     {
-        if (condition()) return true;
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Engine.RunFrame(FrameDelta);
-            if (condition()) return true;
-        }
-        return false;
+        ThrowIfDisposed();
+        SetScreenSize(width, height);
     }
 
-    public void Dispose() => Engine.Shutdown();
+    protected override void RunOneFrame() => RunEngineFrame(FrameDelta);
 }

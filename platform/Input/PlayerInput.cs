@@ -26,15 +26,26 @@ public static class PlayerInput
     public static Vector2 PointerDelta { get; private set; }
 
     /// <summary>True when <paramref name="key"/> went down this frame.</summary>
-    public static bool KeyDown(Key key)
+    public static bool KeyDown(Key key) => Contains(State.KeysDown, key);
+
+    public static IReadOnlyList<Key> KeysDown => State.KeysDown;
+
+    /// <summary>True while <paramref name="key"/> is held down.</summary>
+    public static bool KeyHeld(Key key) => Contains(State.KeysHeld, key);
+
+    /// <summary>True when <paramref name="key"/> went up this frame.</summary>
+    public static bool KeyUp(Key key) => Contains(State.KeysUp, key);
+
+    public static IReadOnlyList<Key> KeysHeld => State.KeysHeld;
+
+    public static IReadOnlyList<Key> KeysUp => State.KeysUp;
+
+    private static bool Contains(IReadOnlyList<Key> keys, Key key)
     {
-        var keys = State.KeysDown;
         for (var i = 0; i < keys.Count; i++)
             if (keys[i] == key) return true;
         return false;
     }
-
-    public static IReadOnlyList<Key> KeysDown => State.KeysDown;
 
     internal static void Sample(IInputSource? source, int frame)
     {

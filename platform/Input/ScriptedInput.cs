@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Boardburst.Platform.Input;
 
 /// <summary>
-/// Input from a script: presses, moves, releases and key presses, each at a given frame. Used by
+/// Input from a script: presses, moves, releases, keys going down and up, each at a given frame. Used by
 /// tests and by the autoplay mode. An event scheduled for a frame that has passed is applied at
 /// the next sample, so nothing is ever lost.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
         Move,
         Release,
         KeyDown,
+        KeyUp,
     }
 
     private readonly record struct Event(int Frame, long Order, Kind Kind, Vector2 Position, Key Key);
@@ -34,7 +35,14 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(int frame, Vector2? position = null) =>
         Add(frame, Kind.Release, position ?? new Vector2(float.NaN), Key.None);
 
-    public ScriptedInput KeyDown(int frame, Key key) => Add(frame, Kind.KeyDown, default, key);
+    /// <summary>A key press: <paramref name="key"/> goes down in <paramref name="frame"/> and up in the next frame.</summary>
+    public ScriptedInput KeyDown(int frame, Key key) => KeyHold(frame, key).KeyUp(frame + 1, key);
+
+    /// <summary><paramref name="key"/> goes down in <paramref name="frame"/> and stays held until <see cref="KeyUp"/>.</summary>
+    public ScriptedInput KeyHold(int frame, Key key) => Add(frame, Kind.KeyDown, default, key);
+
+    /// <summary>Lets <paramref name="key"/> go in <paramref name="frame"/>.</summary>
+    public ScriptedInput KeyUp(int frame, Key key) => Add(frame, Kind.KeyUp, default, key);
 
     /// <summary>Press in <paramref name="frame"/>, release in the next frame.</summary>
     public ScriptedInput Tap(int frame, Vector2 position) => Press(frame, position).Release(frame + 1, position);
@@ -80,7 +88,10 @@ public sealed class ScriptedInput : IInputSource
                     state.PointerHeld = false;
                     break;
                 case Kind.KeyDown:
-                    state.AddKeyDown(e.Key);
+                    state.PressKey(e.Key);
+                    break;
+                case Kind.KeyUp:
+                    state.ReleaseKey(e.Key);
                     break;
             }
         }

@@ -31,6 +31,11 @@ public abstract class Collider : Component
     private int _followedVersion = -1;
     private Vector3 _builtScale;
 
+    // The shape last taken out of the world, kept to go back in unchanged: switching a collider
+    // (or its object) off and on again builds nothing while its size stays the same.
+    private ColliderShape? _spareShape;
+    private Vector3 _spareScale;
+
     internal int FollowerIndex = -1;
 
     /// <summary>The collider's own switch. A switched-off collider is gone from queries and contacts at once.</summary>
@@ -86,8 +91,10 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape after a size or direction change.</summary>
     private protected void GeometryChanged()
     {
+        _spareShape = null;
         if (_shape is null) return;
         Detach();
+        _spareShape = null;
         Refresh();
     }
 
@@ -100,7 +107,8 @@ public abstract class Collider : Component
     internal override void OnDestroyedByEngine() => Detach();
 
     private bool ShouldBeInWorld =>
-        _enabled && IsAttached && Exists && !IsDestroyPending && !SceneObject.IsDestroyPending && SceneObject.ActiveInHierarchy;
+        _enabled && IsAttached && Exists && !IsDestroyPending && !SceneObject.IsDestroyPending && SceneObject.ActiveInHierarchy &&
+        !RigidBody.SwitchedOffOn(SceneObject);
 
     /// <summary>Puts the collider in the world, on the right body, or takes it out, as its state asks.</summary>
     internal void Refresh()
@@ -120,7 +128,8 @@ public abstract class Collider : Component
     {
         var scale = Transform.LossyScale;
         _builtScale = scale;
-        _shape = BuildShape(scale);
+        _shape = _spareShape is not null && _spareScale == scale ? _spareShape : BuildShape(scale);
+        _spareShape = null;
         if (body is not null)
         {
             _state = body.State;
@@ -131,9 +140,7 @@ public abstract class Collider : Component
             return;
         }
         _state = PhysicsWorld.Ensure();
-        _host = _state.World.CreateRigidBody();
-        _host.MotionType = MotionType.Static;
-        _host.Tag = this;
+        _host = _state.TakeBody(this, MotionType.Static);
         _host.Position = Transform.Position.ToJ();
         _host.Orientation = Transform.Rotation.ToJ();
         _host.AddShape(_shape, MassInertiaUpdateMode.Preserve);
@@ -160,18 +167,31 @@ public abstract class Collider : Component
             {
                 host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 body.ShapesChanged();
+                Keep(shape);
             }
             return;
         }
         state.RemoveFollower(this);
-        state.World.Remove(host);
+        host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        state.ReturnBody(host);
+        Keep(shape);
+    }
+
+    private void Keep(ColliderShape shape)
+    {
+        _spareShape = shape;
+        _spareScale = _builtScale;
     }
 
     /// <summary>Detaches from a rigid body that is leaving the world, without touching the body's mass.</summary>
     internal void LeaveBody(JBody body)
     {
         if (_shape is null || !ReferenceEquals(_host, body)) return;
-        if (!_state!.IsDisposed) body.RemoveShape(_shape, MassInertiaUpdateMode.Preserve);
+        if (!_state!.IsDisposed)
+        {
+            body.RemoveShape(_shape, MassInertiaUpdateMode.Preserve);
+            Keep(_shape);
+        }
         _shape = null;
         _host = null;
         _hostBody = null;
@@ -190,6 +210,7 @@ public abstract class Collider : Component
         {
             // A new size needs a new shape; this also takes up the new placement.
             Detach();
+            _spareShape = null;
             Attach(null);
             return;
         }

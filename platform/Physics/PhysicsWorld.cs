@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Settings;
 
 namespace Boardburst.Platform.Physics;
 
@@ -7,34 +8,47 @@ namespace Boardburst.Platform.Physics;
 /// bit n set for layer n.
 /// </summary>
 /// <remarks>
-/// The world steps once per fixed step, after the fixed updates. Queries see colliders as they
-/// were placed by the last step: a collider without a rigid body that code has moved is found at
-/// its new place once the next fixed step has run. A collider that is switched on, activated or
-/// added takes its transform's placement at once, and one that is switched off, deactivated or
-/// destroyed (even while the destruction is still pending) is gone from the queries at once.
+/// The world steps once per fixed step, after the fixed updates. Queries see every collider where
+/// its transform is now: one that code moved (or whose parent it moved) since the last step is
+/// taken there before the query runs. A collider that is switched on, activated or added takes
+/// its transform's placement at once, and one that is switched off, deactivated or destroyed
+/// (even while the destruction is still pending) is gone from the queries at once. Which layers'
+/// bodies meet is the project's collision matrix (<see cref="SetLayerCollision"/>); queries
+/// ignore it and keep their own layer masks.
 /// </remarks>
 public static class PhysicsWorld
 {
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
 
-    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    public static readonly Vector3 DefaultGravity = PhysicsSettings.DefaultGravity;
 
     private static WorldState? _state;
-    private static Vector3 _gravity = DefaultGravity;
 
     static PhysicsWorld() => Engine.Stopped += OnEngineStopped;
 
-    /// <summary>Acceleration of every body that uses gravity, in world units per second squared. Reset when the engine stops.</summary>
+    /// <summary>
+    /// Acceleration of every body that uses gravity, in world units per second squared. Starts as
+    /// the project's physics settings say; reset when the engine stops.
+    /// </summary>
     public static Vector3 Gravity
     {
-        get => _gravity;
+        get => ProjectSettings.Physics.Gravity;
         set
         {
-            _gravity = value;
+            ProjectSettings.Physics.Gravity = value;
             if (_state is not null) _state.World.Gravity = value.ToJ();
         }
     }
+
+    /// <summary>Whether bodies on layers <paramref name="a"/> and <paramref name="b"/> meet (the project's collision matrix).</summary>
+    public static bool GetLayerCollision(int a, int b) => ProjectSettings.Physics.Collides(a, b);
+
+    /// <summary>
+    /// Lets bodies on layers <paramref name="a"/> and <paramref name="b"/> pass through each other
+    /// (<paramref name="collide"/> false) or meet again, from the next step on.
+    /// </summary>
+    public static void SetLayerCollision(int a, int b, bool collide) => ProjectSettings.Physics.SetCollides(a, b, collide);
 
     /// <summary>
     /// Casts a ray and reports the closest collider on <paramref name="layerMask"/> that it meets
@@ -100,13 +114,9 @@ public static class PhysicsWorld
     }
 
     /// <summary>The world of this engine run, created (and hooked into the fixed step) on first use.</summary>
-    internal static WorldState Ensure() => Current ?? (_state = new WorldState(Engine.Options, _gravity));
+    internal static WorldState Ensure() => Current ?? (_state = new WorldState(Engine.Options, Gravity));
 
-    private static void OnEngineStopped()
-    {
-        Drop();
-        _gravity = DefaultGravity;
-    }
+    private static void OnEngineStopped() => Drop();
 
     private static void Drop()
     {

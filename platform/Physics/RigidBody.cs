@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     [SceneField] private FrozenAxes _frozen;
     [SceneField] private float _linearDamping;
     [SceneField] private float _angularDamping = 0.05f;
+    [SceneField] private bool _enabled = true;
 
     private JBody? _body;
     private WorldState? _state;
@@ -32,6 +33,37 @@ public sealed class RigidBody : Component
     private Vector3 _angularVelocity;
 
     internal int ListIndex = -1;
+
+    /// <summary>
+    /// The body's switch. Switched off, the body stops where it is and its colliders are gone
+    /// from contacts and queries at once, as if the object were inactive; switched on again it
+    /// goes on from its transform with the velocity it had. Switching allocates nothing once the
+    /// world has warmed up: the physics library's bodies and shapes are kept for reuse, so a
+    /// pool of pieces can fly and rest over and over.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAttached) return;
+            RefreshEnabledState();
+            // Switched off, the colliders do not fall back to following the transform: they leave too.
+            RefreshColliders();
+        }
+    }
+
+    /// <summary>True when the object's rigid body is switched off, which keeps its colliders out of the world.</summary>
+    internal static bool SwitchedOffOn(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RigidBody body && body.IsAttached && !body.IsDestroyPending && body.Exists)
+                return !body._enabled;
+        return false;
+    }
 
     /// <summary>Mass in kilograms; the shape's inertia is scaled to it.</summary>
     public float Mass
@@ -218,7 +250,7 @@ public sealed class RigidBody : Component
 
     internal override void RefreshEnabledState()
     {
-        var want = IsAttached && Exists && !IsDestroyPending && !SceneObject.IsDestroyPending && SceneObject.ActiveInHierarchy;
+        var want = _enabled && IsAttached && Exists && !IsDestroyPending && !SceneObject.IsDestroyPending && SceneObject.ActiveInHierarchy;
         if (want && _body is null) EnterWorld();
         else if (!want && _body is not null) LeaveWorld();
     }
@@ -231,11 +263,9 @@ public sealed class RigidBody : Component
     {
         if (InWorldOn(SceneObject) is not null) return; // one simulated body per object
         _state = PhysicsWorld.Ensure();
-        var body = _state.World.CreateRigidBody();
-        body.Tag = this;
+        var body = _state.TakeBody(this, _isKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = ToAllowedMotion(_frozen);
         _body = body;
@@ -272,7 +302,7 @@ public sealed class RigidBody : Component
         if (!state.IsDisposed)
         {
             state.RemoveBody(this);
-            state.World.Remove(body);
+            state.ReturnBody(body);
         }
         RefreshColliders();
     }

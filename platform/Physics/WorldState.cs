@@ -3,7 +3,9 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Boardburst.Platform.Physics;
 
@@ -16,8 +18,12 @@ internal sealed class WorldState : IDisposable
     private readonly List<Collider> _followers = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly Stack<JBody> _spareStatic = new();
+    private readonly Stack<JBody> _spareMoving = new();
+    private readonly List<JBody> _waking = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
+    private long _syncedPlacements = -1;
 
     public WorldState(EngineOptions options, Vector3 gravity)
     {
@@ -28,6 +34,7 @@ internal sealed class WorldState : IDisposable
             // The fixed step is longer than the library's recommended 1/60 s: two substeps keep stacks steady.
             SubstepCount = 2,
             AllowDeactivation = true,
+            BroadPhaseFilter = new LayerMatrixFilter(),
         };
         _rayFilter = AcceptForRay;
         Hook = Step;
@@ -46,6 +53,75 @@ internal sealed class WorldState : IDisposable
     public int BodyCount => _bodies.Count;
 
     public int FollowerCount => _followers.Count;
+
+    public int SpareBodyCount => _spareStatic.Count + _spareMoving.Count;
+
+    // ---- the library's bodies, kept for reuse ----
+
+    /// <summary>
+    /// A body of the library for a component that enters the world: one that an earlier
+    /// component left, or a new one. Reusing them keeps switching bodies and colliders on and
+    /// off (and adding and removing them) from allocating in steady play. Static bodies (for
+    /// colliders that follow their transforms) and moving ones are kept apart: the library is
+    /// unreliable about waking a body that was static a moment ago.
+    /// </summary>
+    public JBody TakeBody(object owner, MotionType motion)
+    {
+        JBody body;
+        if (motion == MotionType.Static)
+        {
+            body = _spareStatic.Count > 0 ? _spareStatic.Pop() : World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            body = _spareMoving.Count > 0 ? _spareMoving.Pop() : World.CreateRigidBody();
+            body.MotionType = motion;
+            body.SetActivationState(true);
+            _waking.Add(body);
+        }
+        body.Tag = owner;
+        return body;
+    }
+
+    /// <summary>
+    /// Takes back a body whose shapes have all been removed. It stays in the library's world,
+    /// empty and still (a moving one falls asleep by itself within a second).
+    /// </summary>
+    public void ReturnBody(JBody body)
+    {
+        body.Tag = null;
+        if (body.MotionType == MotionType.Static)
+        {
+            _spareStatic.Push(body);
+            return;
+        }
+        _waking.Remove(body);
+        body.MotionType = MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
+        body.AllowedMotion = MotionAxes.All;
+        _spareMoving.Push(body);
+    }
+
+    /// <summary>A body taken from the spares may miss its first wake-up call: repeat it until it is awake.</summary>
+    private void WakeTakenBodies()
+    {
+        for (var i = _waking.Count - 1; i >= 0; i--)
+        {
+            var body = _waking[i];
+            if (body.IsActive)
+            {
+                _waking[i] = _waking[^1];
+                _waking.RemoveAt(_waking.Count - 1);
+            }
+            else
+            {
+                body.SetActivationState(true);
+            }
+        }
+    }
 
     // ---- membership (swap-remove; each member keeps its index) ----
 
@@ -92,13 +168,28 @@ internal sealed class WorldState : IDisposable
     private void Step(float dt)
     {
         if (IsDisposed) return;
-        for (var i = 0; i < _followers.Count; i++)
-            _followers[i].FollowTransform();
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].BeforeStep();
+        TakeUpMovedPlacements();
         World.Step(dt, multiThread: false);
+        WakeTakenBodies();
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();
+        _syncedPlacements = Transform.AnyVersion;
+    }
+
+    /// <summary>
+    /// Colliders and bodies that code moved since the last look take their transforms'
+    /// placement: before every step, and before every query so that a collider moved or switched
+    /// on by code is found at its new place at once. Skipped when no transform changed at all.
+    /// </summary>
+    private void TakeUpMovedPlacements()
+    {
+        if (_syncedPlacements == Transform.AnyVersion) return;
+        // A follower that changed size is rebuilt, which may reorder the list: walk it backwards.
+        for (var i = _followers.Count - 1; i >= 0; i--)
+            if (i < _followers.Count) _followers[i].FollowTransform();
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].BeforeStep();
+        _syncedPlacements = Transform.AnyVersion;
     }
 
     // ---- queries ----
@@ -108,6 +199,7 @@ internal sealed class WorldState : IDisposable
         hit = default;
         var lengthSquared = direction.LengthSquared();
         if (!(lengthSquared > 1e-12f) || !(maxDistance > 0f) || layerMask == 0) return false;
+        TakeUpMovedPlacements();
         var unit = direction / MathF.Sqrt(lengthSquared);
         var maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         _queryMask = layerMask;
@@ -128,6 +220,7 @@ internal sealed class WorldState : IDisposable
         if (layerMask == 0 || !float.IsFinite(radius) || radius < 0f) return 0;
         // A zero radius is a point test; the support function needs a positive size.
         var r = MathF.Max(radius, 1e-5f);
+        TakeUpMovedPlacements();
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         var extent = new Vector3(r);
@@ -161,6 +254,14 @@ internal sealed class WorldState : IDisposable
         return count;
     }
 
+    /// <summary>The project's collision matrix: shapes on layers that do not collide are never tested for contact.</summary>
+    private sealed class LayerMatrixFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b ||
+            Settings.ProjectSettings.Physics.Collides(a.Owner.SceneObject.Layer, b.Owner.SceneObject.Layer);
+    }
+
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>
     {
         private readonly List<IDynamicTreeProxy> _into;
@@ -179,6 +280,9 @@ internal sealed class WorldState : IDisposable
         for (var i = 0; i < _followers.Count; i++) _followers[i].FollowerIndex = -1;
         _bodies.Clear();
         _followers.Clear();
+        _spareStatic.Clear();
+        _spareMoving.Clear();
+        _waking.Clear();
         World.Dispose();
     }
 }

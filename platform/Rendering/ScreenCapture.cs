@@ -38,5 +38,5 @@ public static class ScreenCapture
     }
 
     /// <summary>For hosts: the next requested path, in request order.</summary>
-    public static bool TryTakeRequest(out string path) => Pending.TryDequeue(out path!);
+    internal static bool TryTakeRequest(out string path) => Pending.TryDequeue(out path!);
 }

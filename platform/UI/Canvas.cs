@@ -17,7 +17,9 @@ namespace Boardburst.Platform.UI;
 public sealed class Canvas : BehaviourComponent
 {
     private static readonly List<Canvas> EnabledList = new();
-    private static readonly FrontToBackComparer FrontFirst = new();
+    // A comparison delegate made once: sorting with an IComparer makes a new delegate per sort,
+    // which would allocate in every frame that has two canvases or more.
+    private static readonly Comparison<Canvas> FrontFirst = new FrontToBackComparer().Compare;
     private static long _nextSequence;
 
     [SceneField] private CanvasRenderMode renderMode;

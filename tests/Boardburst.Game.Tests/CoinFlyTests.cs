@@ -26,6 +26,9 @@ public sealed class CoinFlyTests : GameTest
     [Fact]
     public void The_template_gives_the_panel_its_parts()
     {
+        Assert.Equal("CoinTweenPanel", Panel.SceneObject.Name);
+        Assert.Same(Panel, CoinTweenPanel.FindOrCreate(_stage.Canvas.Transform));
+        Assert.Same(_stage.Canvas.Transform.GetChild(_stage.Canvas.Transform.ChildCount - 1), Panel.Transform);
         Assert.Empty(Panel.coinTweens);
         Assert.Equal("Coins", Panel.tweenParentTrans!.SceneObject.Name);
         Assert.Equal("BezierControlPoint", Panel.bezierControlPoint!.SceneObject.Name);

@@ -13,7 +13,6 @@ namespace Boardburst.Testing;
 /// </summary>
 public sealed class CoinFlyStage
 {
-    public const string PanelTemplate = "UIPrefab/CoinTweenPanel";
 
     public CoinFlyStage(CanvasRenderMode mode = CanvasRenderMode.ScreenCamera)
     {
@@ -38,9 +37,7 @@ public sealed class CoinFlyStage
         Target = counter.Transform;
         Icon = icon.Transform;
 
-        var template = ResourceFolder.Load<SceneObject>(PanelTemplate) ?? throw new InvalidOperationException($"No template at {PanelTemplate}.");
-        Panel = SceneObject.Instantiate(template, Canvas.Transform).GetComponent<CoinTweenPanel>()
-            ?? throw new InvalidOperationException($"{PanelTemplate} has no {nameof(CoinTweenPanel)}.");
+        Panel = CoinTweenPanel.FindOrCreate(Canvas.Transform);
     }
 
     public Camera Camera { get; }

@@ -14,10 +14,12 @@ public abstract class WindowFixture : IDisposable
     private static WindowHost? _shared;
 
     /// <param name="input">Input instead of the window's mouse and keyboard (a script), or null.</param>
-    protected WindowFixture(IInputSource? input = null)
+    /// <param name="configure">Changes to the engine's settings (another data folder), or null.</param>
+    protected WindowFixture(IInputSource? input = null, Action<EngineOptions>? configure = null)
     {
         Dir = Directory.CreateTempSubdirectory("bb-window").FullName;
         var engine = new EngineOptions { PersistentDataPath = Path.Combine(Dir, "data"), LogToFile = false, RandomSeed = 3 };
+        configure?.Invoke(engine);
         if (_shared is null)
         {
             _ = VirtualScreen.Display;
@@ -36,7 +38,7 @@ public abstract class WindowFixture : IDisposable
 
     protected string Dir { get; }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Engine.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }

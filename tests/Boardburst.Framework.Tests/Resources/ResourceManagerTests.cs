@@ -29,6 +29,8 @@ public sealed class ResourceManagerTests : ResourceTest
         Assert.Equal(stored, new TemplateInfo(given, "Panel", "UI/Panel").AssetBundleName);
         Assert.Equal(stored, new SceneInfo(given, "Level1").AssetBundleName);
         Assert.Equal(stored, new DataSetInfo(given, "Panel", "UI/Panel", null).AssetBundleName);
+        var fromScreen = new TemplateInfo(new Torvex.UI.UIResourceAttribute(given!, "Panel", "UI/Panel"));
+        Assert.Equal((stored, "Panel", "UI/Panel"), (fromScreen.AssetBundleName, fromScreen.AssetPath, fromScreen.ResourcePath));
     }
 
     [Fact]

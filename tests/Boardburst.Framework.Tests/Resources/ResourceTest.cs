@@ -41,9 +41,7 @@ public abstract class ResourceTest : EngineTest
     /// <summary>Stops the engine and starts it again on the same folders, as a new run of the game would.</summary>
     protected void RestartEngine()
     {
-        var options = Engine.Options;
-        Engine.Start(options);
-        Engine.InputSource = Host.Input;
+        Host.Restart(Engine.Options);
     }
 
     /// <summary>Asserts that a routine ended with a framework error of exactly <paramref name="message"/>, which it logged.</summary>

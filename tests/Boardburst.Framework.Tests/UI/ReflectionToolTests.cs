@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using Boardburst.Platform.Logging;
 using Torvex;
 using Torvex.UI;
@@ -16,19 +14,11 @@ public sealed class ReflectionToolTests : IDisposable
     }
 
     /// <summary>A module of its own, loaded now, defining the given public types in this order.</summary>
-    private static string Module(string tag, params (string Name, Type Base, bool Abstract)[] types)
-    {
-        var name = tag + Guid.NewGuid().ToString("N");
-        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(name), AssemblyBuilderAccess.Run).DefineDynamicModule(name);
-        foreach (var (typeName, baseType, isAbstract) in types)
+    private static string Module(string tag, params (string Name, Type Base, bool Abstract)[] types) =>
+        DynamicModules.Make(tag, module =>
         {
-            var attributes = TypeAttributes.Public | TypeAttributes.Class | (isAbstract ? TypeAttributes.Abstract : 0);
-            var t = module.DefineType(typeName, attributes, baseType);
-            t.DefineDefaultConstructor(MethodAttributes.Public);
-            t.CreateType();
-        }
-        return name;
-    }
+            foreach (var (typeName, baseType, isAbstract) in types) module.Class(typeName, baseType, isAbstract);
+        });
 
     private void Use(string name)
     {

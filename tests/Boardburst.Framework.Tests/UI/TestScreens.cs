@@ -88,8 +88,7 @@ public sealed class OverlayHome : RecordingResident { }
 [UIResource("", "", "Screens/OverlayShop")]
 public class OverlayShop : RecordingResident { }
 
-/// <summary>A concrete subclass of a concrete screen is a screen of its own.</summary>
-[UIResource("", "", "Screens/OverlayShopSale")]
+/// <summary>A concrete subclass of a concrete screen is a screen of its own, here with its base class's attribute.</summary>
 public sealed class OverlayShopSale : OverlayShop { }
 
 /// <summary>Never registered: abstract.</summary>
@@ -143,3 +142,15 @@ public sealed class LoadedPanel : RecordingResident { }
 /// <summary>Not a screen at all: no screen base.</summary>
 [UIResource("", "", "Screens/Nothing")]
 public sealed class NotAScreen { }
+
+/// <summary>Its open hook throws while <see cref="Fail"/> is set.</summary>
+[UIResource("", "", "Screens/OverlayFaulty")]
+public sealed class OverlayFaulty : UILogicResident
+{
+    public static bool Fail;
+
+    public override void OnOpen(object[] args)
+    {
+        if (Fail) throw new InvalidOperationException("the screen's own fault");
+    }
+}

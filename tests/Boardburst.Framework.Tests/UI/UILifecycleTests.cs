@@ -178,6 +178,26 @@ public sealed class UILifecycleTests : UITest
     }
 
     [Fact]
+    public void A_hook_that_throws_reaches_the_caller_after_the_framework_steps_before_it()
+    {
+        var ui = UI;
+        OverlayFaulty.Fail = true;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => ui.OpenResidentUI<OverlayFaulty>());
+            Assert.Equal("the screen's own fault", e.Message);
+            // Created, shown and last in its panel before the hook ran; nothing undone.
+            var logic = Logic<OverlayFaulty>();
+            Assert.True(logic.IsOpened);
+            Assert.Equal(logic.UIEntity!.Transform.Parent!.ChildCount - 1, logic.UIEntity.Transform.SiblingIndex);
+        }
+        finally
+        {
+            OverlayFaulty.Fail = false;
+        }
+    }
+
+    [Fact]
     public void Open_arguments_reach_the_open_hook_and_none_gives_an_empty_list()
     {
         var ui = UI;

@@ -40,9 +40,10 @@ public sealed class UIManagerTests : UITest
     public void Discovery_registers_concrete_subclasses_only_in_definition_order()
     {
         var ui = UI;
-        Assert.Equal(new[] { typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog), typeof(LoadedPanel) },
+        Assert.Equal(new[] { typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog), typeof(LoadedPanel), typeof(OverlayFaulty) },
             ui.Helper.OverlayUIs.Keys);
         Assert.IsType<OverlayShopSale>(ui.Helper.OverlayUIs[typeof(OverlayShopSale)]);
+        Assert.Empty(typeof(OverlayShopSale).GetCustomAttributes(typeof(UIResourceAttribute), inherit: false));
         Assert.DoesNotContain(typeof(OverlayAbstract), ui.Helper.OverlayUIs.Keys);
     }
 
@@ -293,20 +294,37 @@ public sealed class UIManagerTests : UITest
     [Fact]
     public void A_screen_class_without_the_attribute_stops_start_up_with_its_message()
     {
-        var name = "UIFixture" + Guid.NewGuid().ToString("N");
-        var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(name), AssemblyBuilderAccess.Run);
-        var type = assembly.DefineDynamicModule(name).DefineType("Fixture.Unmarked", TypeAttributes.Public | TypeAttributes.Class, typeof(UILogicResident));
-        type.DefineDefaultConstructor(MethodAttributes.Public);
-        type.CreateType();
-        ReflectionTool.RunTimeAssemblies.Add(name);
+        var name = DynamicModules.Make("UIFixture", m => m.Class("Fixture.Unmarked", typeof(UILogicResident)));
+        Assert.Equal("创建UI逻辑对象失败：UI逻辑类 Unmarked 丢失 UIResourceAttribute 标记！", StartUpFailureWith(name));
+    }
+
+    [Fact]
+    public void A_screen_class_without_a_parameterless_constructor_is_named()
+    {
+        var attributeCtor = typeof(UIResourceAttribute).GetConstructor(new[] { typeof(string), typeof(string), typeof(string), typeof(UIType), typeof(string) })!;
+        var name = DynamicModules.Make("UIFixture", m => m.Class("Fixture.NeedsArgument", typeof(UILogicResident), build: type =>
+        {
+            type.SetCustomAttribute(new CustomAttributeBuilder(attributeCtor, new object[] { "", "", "", UIType.Overlay, "World" }));
+            var il = type.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, new[] { typeof(int) }).GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, typeof(UILogicResident).GetConstructor(Type.EmptyTypes)!);
+            il.Emit(OpCodes.Ret);
+        }));
+        Assert.Equal("The screen class Fixture.NeedsArgument needs a public parameterless constructor: the UI manager makes its one instance from the type alone.",
+            StartUpFailureWith(name));
+    }
+
+    /// <summary>The message the UI manager's start-up fails with while <paramref name="module"/> is searched too.</summary>
+    private static string StartUpFailureWith(string module)
+    {
+        ReflectionTool.RunTimeAssemblies.Add(module);
         try
         {
-            var e = Assert.Throws<TorvexException>(() => FrameworkEntry.Instance.GetManager<UIManager>());
-            Assert.Equal("创建UI逻辑对象失败：UI逻辑类 Unmarked 丢失 UIResourceAttribute 标记！", e.Message);
+            return Assert.Throws<TorvexException>(() => FrameworkEntry.Instance.GetManager<UIManager>()).Message;
         }
         finally
         {
-            ReflectionTool.RunTimeAssemblies.Remove(name);
+            ReflectionTool.RunTimeAssemblies.Remove(module);
         }
     }
 

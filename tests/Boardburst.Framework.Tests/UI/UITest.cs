@@ -25,7 +25,7 @@ public abstract class UITest : IDisposable
     {
         typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog),
         typeof(CameraGame), typeof(CameraWin), typeof(CameraPopup), typeof(CameraQuiet),
-        typeof(WorldLabel), typeof(WorldBubble), typeof(WorldHint), typeof(HudMarker), typeof(LowerWorldTag),
+        typeof(WorldLabel), typeof(WorldBubble), typeof(WorldHint), typeof(HudMarker), typeof(LowerWorldTag), typeof(OverlayFaulty),
     };
 
     protected UITest()

@@ -56,6 +56,31 @@ public sealed class InputTests : IDisposable
         Assert.Equal("D-U@5,5", sampler.Seen[^1]);
     }
 
+    private sealed class KeySampler : BehaviourComponent
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnUpdate() =>
+            Seen.Add($"{(PlayerInput.KeyDown(Key.A) ? "D" : "-")}{(PlayerInput.KeyHeld(Key.A) ? "H" : "-")}{(PlayerInput.KeyUp(Key.A) ? "U" : "-")}" +
+                     $"{(PlayerInput.KeyHeld(Key.B) ? " b" : "")}");
+    }
+
+    [Fact]
+    public void A_key_is_held_from_its_down_frame_until_its_up_frame_and_each_edge_shows_once()
+    {
+        var sampler = new SceneObject("s").AddComponent<KeySampler>();
+        _engine.Host.Input
+            .KeyHold(2, Key.A)
+            .KeyHold(3, Key.A) // already held: no second down edge
+            .KeyHold(3, Key.B)
+            .KeyUp(5, Key.A)
+            .KeyUp(6, Key.A) // not held any more: no second up edge
+            .KeyHold(7, Key.A).KeyUp(7, Key.A) // down and up inside one frame
+            .KeyDown(8, Key.A); // a press: up again in the next frame
+        _engine.Host.Step(9);
+        Assert.Equal(new[] { "---", "DH-", "-H- b", "-H- b", "--U b", "--- b", "D-U b", "DH- b", "--U b" }, sampler.Seen);
+    }
+
     [Fact]
     public void Pointer_delta_is_the_motion_since_the_last_frame()
     {

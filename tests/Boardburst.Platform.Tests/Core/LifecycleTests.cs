@@ -44,6 +44,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_switched_on_and_off_before_it_ever_ran_waits_for_its_start_once()
+    {
+        var obj = new SceneObject("A");
+        obj.AddComponent<Recorder>();
+        obj.SetActive(false);
+        var waiting = Engine.PendingStartCount;
+        // Shown and hidden again within frames, never active when a frame runs (a screen opened
+        // and closed at once): it must not join the waiting list again each time.
+        for (var i = 0; i < 50; i++)
+        {
+            obj.SetActive(true);
+            obj.SetActive(false);
+            _engine.Host.Step();
+        }
+        Assert.True(Engine.PendingStartCount <= waiting, $"{Engine.PendingStartCount} behaviours wait for their start, {waiting} did before");
+
+        Recorder.Journal.Clear();
+        obj.SetActive(true);
+        _engine.Host.Step();
+        Assert.Equal(new[] { "A.enable", "A.start", "A.fixed", "A.update", "A.late" }, Recorder.Journal);
+        Assert.Equal(0, Engine.PendingStartCount);
+    }
+
+    [Fact]
     public void Start_runs_once_before_the_first_update_even_after_re_enabling()
     {
         var obj = new SceneObject("A");

@@ -71,9 +71,9 @@ public sealed class ServicesTests
         Assert.Equal((720, 1280), (Screen.Width, Screen.Height));
         var changes = new List<(int, int)>();
         Screen.SizeChanged += (w, h) => changes.Add((w, h));
-        Screen.SetSize(540, 960);
+        engine.Host.Resize(540, 960);
         Assert.Equal(new[] { (540, 960) }, changes);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSize(0, 10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => engine.Host.Resize(0, 10));
         Assert.Equal("Boardburst", AppInfo.ProductName);
         Assert.Equal(Path.GetFullPath(engine.DataFolder), AppInfo.PersistentDataPath);
         Assert.True(Directory.Exists(Path.Combine(AppInfo.DataPath, "Resources")), AppInfo.DataPath);

@@ -278,15 +278,27 @@ public sealed class DynamicsTests
         Assert.Equal((10, 10, emptyCount + 20), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
         scene.FixedSteps(5);
 
-        // Bodies removed: their colliders stay as plain ones.
+        // Bodies removed: their colliders stay as plain ones. The library's bodies that are no
+        // longer used are kept empty for reuse, never more than were in use at once.
         foreach (var obj in objects)
             if (obj.GetComponent<RigidBody>() is { } body) EngineObject.Destroy(body);
-        Assert.Equal((0, 30, emptyCount + 30), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        Assert.Equal((0, 30, emptyCount + 30 + state.SpareBodyCount), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
 
         foreach (var obj in objects) EngineObject.Destroy(obj);
         scene.Host.Step();
-        Assert.Equal((0, 0, emptyCount), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        Assert.Equal((0, 0, emptyCount + state.SpareBodyCount), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
+        Assert.InRange(state.SpareBodyCount, 1, 40);
+        Assert.All(state.World.RigidBodies, b => Assert.Empty(b.Shapes));
         Assert.Empty(PhysicsWorld.OverlapSphere(Vector3.Zero, 100f));
+
+        // Colliders and bodies made again take the kept ones: the library's world does not grow.
+        var kept = state.World.RigidBodies.Count;
+        for (var i = 0; i < 10; i++)
+        {
+            DropBox("again " + i, new Vector3(i * 2, 5, 0));
+            PhysicsScene.Sphere("coin again " + i, new Vector3(i * 2, 9, 0), 0.3f, 13);
+        }
+        Assert.Equal((10, 10, kept), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -104,7 +104,7 @@ public sealed class CameraConversionTests : RenderingFixture
     public void Aspect_follows_the_screen()
     {
         var cam = MakeCamera(Vector3.Zero);
-        Screen.SetSize(1000, 500);
+        Host.Resize(1000, 500);
         Assert.Equal(2f, cam.Aspect);
         Near(new Vector3(1000f, 250f, 10f), cam.WorldToScreenPoint(new Vector3(20f, 0f, 10f)));
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Storage;
@@ -16,32 +15,16 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
     private const int Workers = 8;
     private const int KillsPerWorker = 30;
     private const int Seed = 20261223;
-    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(30);
 
     // The engine is process-wide: the workers take turns to open their folder through it.
     private readonly SemaphoreSlim _engineTurn = new(1, 1);
 
-    private static string ChildPath => Path.Combine(AppContext.BaseDirectory, "crash-child", "Boardburst.PrefsCrashChild.dll");
-
     [Fact]
     public async Task A_kill_at_any_moment_leaves_the_whole_file_of_the_last_finished_frame()
     {
-        Assert.True(File.Exists(ChildPath), $"The crash child is missing: {ChildPath}");
+        Assert.True(File.Exists(CrashChild.Path), $"The crash child is missing: {CrashChild.Path}");
         var clock = Stopwatch.StartNew();
-        using var stop = new CancellationTokenSource();
-        var results = await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
-        {
-            try
-            {
-                return await RunWorker(w, stop.Token);
-            }
-            catch
-            {
-                // One failure is enough to report; let the others stop early.
-                stop.Cancel();
-                throw;
-            }
-        })));
+        var results = await CrashChild.RunWorkers(Workers, RunWorker);
 
         var kills = results.Sum(r => r.Kills);
         Assert.Equal(Workers * KillsPerWorker, kills);
@@ -60,7 +43,7 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
         for (var round = 0; round < KillsPerWorker; round++)
         {
             stop.ThrowIfCancellationRequested();
-            var run = await RunAndKill(folder.Path, TimeSpan.FromMilliseconds(random.Next(5, 151)), stop);
+            var run = await CrashChild.RunAndKill(new[] { folder.Path }, TimeSpan.FromMilliseconds(random.Next(5, 151)), stop);
             var where = $"worker {worker}, kill {round}";
             Assert.True(run.Start == saved, $"{where}: the child started from frame {run.Start}, the file held {saved}.");
 
@@ -75,74 +58,6 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
             saved = frame;
         }
         return result;
-    }
-
-    /// <summary>Starts the child on the folder, waits for its first finished frame, waits a little more and kills it.</summary>
-    private static async Task<ChildRun> RunAndKill(string folder, TimeSpan delay, CancellationToken stop)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(ChildPath);
-        info.ArgumentList.Add(folder);
-
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        timeout.CancelAfter(ChildTimeout);
-        using var child = Process.Start(info) ?? throw new InvalidOperationException("The crash child did not start.");
-        var errors = new StringBuilder();
-        child.ErrorDataReceived += (_, e) =>
-        {
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        child.BeginErrorReadLine();
-
-        var start = -1;
-        var last = -1;
-        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reading = Task.Run(async () =>
-        {
-            while (await child.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-            {
-                // Only whole lines count: a kill may cut the last one short.
-                var parts = line.Split(' ');
-                if (parts.Length != 3 || parts[2] != "ok" || !int.TryParse(parts[1], out var n)) continue;
-                if (parts[0] == "start") start = n;
-                else if (parts[0] == "done")
-                {
-                    Volatile.Write(ref last, n);
-                    firstFrame.TrySetResult();
-                }
-            }
-        });
-
-        try
-        {
-            await firstFrame.Task.WaitAsync(timeout.Token);
-            await Task.Delay(delay, timeout.Token);
-            if (child.HasExited)
-                throw new InvalidOperationException($"The crash child exited on its own with code {child.ExitCode}: {Errors()}");
-            child.Kill();
-            await child.WaitForExitAsync(timeout.Token);
-            // The pipe closes with the process; what it printed before the kill is read to the end.
-            await reading.WaitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-        {
-            throw new TimeoutException($"The crash child did not answer within {ChildTimeout.TotalSeconds} s: {Errors()}");
-        }
-        finally
-        {
-            if (!child.HasExited) child.Kill();
-        }
-        return new ChildRun(start, last);
-
-        string Errors()
-        {
-            lock (errors) return errors.ToString();
-        }
     }
 
     /// <summary>Opens the folder through the store, as the game would, and returns the frame its values belong to.</summary>
@@ -173,8 +88,6 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
             _engineTurn.Release();
         }
     }
-
-    private readonly record struct ChildRun(int Start, int LastReported);
 
     private sealed class WorkerResult
     {

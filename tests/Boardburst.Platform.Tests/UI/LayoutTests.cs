@@ -72,7 +72,7 @@ public sealed class LayoutTests : IDisposable
         var child = Rect(full, "child", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 10), new(40, 40));
         UIAssert.Near(new UIRect(430, 900, 100, 50), topRight.ScreenRect);
 
-        Screen.SetSize(1080, 1920);
+        _engine.Host.Resize(1080, 1920);
 
         // The canvas recomputes on the size change itself: transforms are right before any query.
         Assert.Equal(new Vector3(1070, 1910, 0), topRight.Transform.Position);

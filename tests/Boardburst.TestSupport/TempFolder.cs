@@ -1,7 +1,7 @@
-namespace Boardburst.Platform.Tests.Storage;
+namespace Boardburst.Testing;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {

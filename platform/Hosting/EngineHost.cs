@@ -1,0 +1,123 @@
+using Boardburst.Platform.Input;
+using Boardburst.Platform.Rendering;
+
+namespace Boardburst.Platform.Hosting;
+
+/// <summary>
+/// What every host is: it starts the engine afresh with its screen size and its input, runs
+/// frames of the engine loop wrapped in its own work (a window clears, draws and presents around
+/// each frame), and stops the engine when disposed. <see cref="Run"/> is the one path of a whole
+/// run, for the window and for headless play alike: build the first scene, run frames, stop.
+/// </summary>
+/// <remarks>
+/// The calls that belong to a host alone (running a frame, setting the input source and the
+/// screen size, taking the screen-capture requests) are protected members here, so game code
+/// cannot make them.
+/// </remarks>
+public abstract class EngineHost : IDisposable
+{
+    private bool _disposed;
+
+    protected EngineHost() { }
+
+    /// <summary>The number of the last frame run (0 before the first).</summary>
+    public int Frame => FrameTime.FrameCount;
+
+    /// <summary>True once the host can run no more frames (its window was asked to close).</summary>
+    public virtual bool CloseRequested => false;
+
+    /// <summary>Runs <paramref name="frames"/> frames (fewer if the host closes).</summary>
+    public void Step(int frames = 1)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (var i = 0; i < frames && !CloseRequested; i++) RunOneFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds after a frame, at most
+    /// <paramref name="maxFrames"/>. Returns whether it held (checked before the first frame too).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (condition()) return true;
+        for (var i = 0; i < maxFrames && !CloseRequested; i++)
+        {
+            Step();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A whole run: <paramref name="buildFirstScene"/> fills the first scene, then frames run
+    /// until the host closes or <paramref name="maxFrames"/> have run (null: until it closes,
+    /// which a host without a window never does, so it needs a count). A
+    /// <paramref name="screenshotPath"/> captures the last frame (refused, with a warning, by a
+    /// host that draws nothing). Returns the frames run; the
+    /// engine stops when the host is disposed.
+    /// </summary>
+    public int Run(Action? buildFirstScene, int? maxFrames, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (maxFrames is null && !CanClose)
+            throw new ArgumentException("A host without a window never closes: give it a number of frames.", nameof(maxFrames));
+        if (maxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "A run cannot have fewer than 0 frames.");
+        buildFirstScene?.Invoke();
+        var first = Frame;
+        for (var i = 0; maxFrames is null || i < maxFrames; i++)
+        {
+            if (CloseRequested) break;
+            if (screenshotPath is not null && i == maxFrames - 1) ScreenCapture.CaptureToFile(screenshotPath);
+            RunOneFrame();
+        }
+        return Frame - first;
+    }
+
+    /// <summary>Whether the host can end a run by itself (a window's close button).</summary>
+    protected virtual bool CanClose => false;
+
+    /// <summary>One frame: the host's own work around <see cref="RunEngineFrame"/>.</summary>
+    protected abstract void RunOneFrame();
+
+    /// <summary>Starts the engine afresh (see <see cref="Engine.Start"/>) fed by <paramref name="input"/>.</summary>
+    protected static void StartEngine(EngineOptions? options, IInputSource input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        Engine.Start(options);
+        Engine.InputSource = input;
+    }
+
+    /// <summary>Runs the engine's frame (every step of it) for <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    protected static void RunEngineFrame(float unscaledDelta) => Engine.RunFrame(unscaledDelta);
+
+    /// <summary>Tells the engine the size of the drawing area (raises <see cref="Screen.SizeChanged"/> when it differs).</summary>
+    protected static void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+
+    /// <summary>Captures asked for and not yet written.</summary>
+    protected static int PendingCaptureCount => ScreenCapture.PendingCount;
+
+    /// <summary>Takes the oldest capture request, to write the frame just drawn to its path.</summary>
+    protected static bool TryTakeCaptureRequest(out string path) => ScreenCapture.TryTakeRequest(out path);
+
+    /// <summary>Frees what the host holds besides the engine (a window); runs after the engine stopped.</summary>
+    protected virtual void ReleaseHost() { }
+
+    /// <summary>Stops the engine (see <see cref="Engine.Shutdown"/>), then releases the host.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Engine.Shutdown();
+        }
+        finally
+        {
+            ReleaseHost();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    protected void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}
