@@ -137,8 +137,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         CreateExploBoard.Instance.Initialize(100);
         StartRoutine(CreateExploBoard.Instance.Create());
 
-        coinTweenPanel = uIManager.CameraUIRoot.Transform.Find("CoinTweenPanel")?.SceneObject.GetComponent<CoinTweenPanel>()
-            ?? throw new InvalidOperationException("The camera UI root has no \"CoinTweenPanel\" with its panel component.");
+        // The coin-fly panel lives under the camera UI root; the UI root is the framework's, so the
+        // game puts its panel there the first time.
+        coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
         upgradeOneceManSizeChange = 3.3333333f;
         SetStartJumpManSize();
         reboundCanvas?.Init(reboundCanvas.Transform.Position - reboundMan.Position);
@@ -246,9 +247,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The name-keyed pool's allocation, for callers outside the game's own flow.</summary>
+    /// <summary>
+    /// The name-keyed pool's allocation, for callers outside the game's own flow. The pool takes
+    /// the template path and the parent; <paramref name="initCount"/> is accepted for callers
+    /// that pass one and makes nothing in advance.
+    /// </summary>
     public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
-        ResMgr.Instance.AllocateObj(objName, initCount, parent);
+        ResMgr.Instance.AllocateObj(objName, parent);
 
     /// <summary>The name-keyed pool's recycling. <paramref name="resetMethod"/> is kept for callers; the pool resets by hiding.</summary>
     public void RecycleObj(string objName, SceneObject obj, TorvexAction? resetMethod = null) =>

@@ -26,7 +26,7 @@ public sealed class JumpPeople : BehaviourBase
 
     public override void OnInit()
     {
-        pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5f);
+        pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5);
         _jumpManAnim?.PlayeJump();
         Tweens.Path(OwnerTransform, pathArr, JumpSeconds, 10).WithEase(Ease.Linear).WhenComplete(OnLanded);
     }
