@@ -14,6 +14,7 @@ public static class CustomBenchmarks
         ["ui"] = UIFrameBenchmark.Run,
         ["ui-screens"] = UI.UIScreensBenchmark.Run,
         ["pools"] = Framework.ScenePoolRun.Run,
+        ["coin-fly"] = CoinFlyBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -16,8 +16,8 @@ public static class FrameLoopBenchmark
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
-        var dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 });
+        using var engine = BenchEngine.Headless("frame");
+        var host = engine.Host;
 
         var root = new SceneObject("Root");
         for (var i = 0; i < 1000; i++)
@@ -31,7 +31,6 @@ public static class FrameLoopBenchmark
         var result = FrameRun.Measure(frames, 600, () => host.Step());
         Console.WriteLine($"frames: {frames}, behaviours: {Engine.BehaviourCount}, routines: {Engine.RoutineCount}");
         result.Print();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return result.AllocatedBytes == 0 ? 0 : 1;
     }
 

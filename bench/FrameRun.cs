@@ -4,7 +4,7 @@ namespace Boardburst.Bench;
 
 /// <summary>
 /// Times a frame function over many frames after a warm-up and counts the bytes it allocates,
-/// for the benchmarks that measure whole frames.
+/// on every thread, for the benchmarks that measure whole frames.
 /// </summary>
 public static class FrameRun
 {
@@ -27,7 +27,7 @@ public static class FrameRun
         var times = new double[frames];
         var total = new Stopwatch();
         var gen0 = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = BenchEngine.AllocatedBytes();
         total.Start();
         for (var i = 0; i < frames; i++)
         {
@@ -36,7 +36,7 @@ public static class FrameRun
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         total.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = BenchEngine.AllocatedBytes() - before;
         var collections = GC.CollectionCount(0) - gen0;
         Array.Sort(times);
         return new Result(frames, total.Elapsed.TotalMilliseconds / frames, times[frames / 2], times[(int)(frames * 0.99)], allocated, collections);

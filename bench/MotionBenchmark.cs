@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Boardburst.Platform;
+using Boardburst.Platform.Resources;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Hosting;
@@ -18,8 +19,7 @@ namespace Boardburst.Bench;
 [ShortRunJob]
 public class MotionBenchmark
 {
-    private HeadlessHost? _host;
-    private string _dir = "";
+    private BenchEngine<HeadlessHost>? _engine;
 
     [Params(200)]
     public int Characters;
@@ -27,8 +27,7 @@ public class MotionBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-motion-" + Environment.ProcessId);
-        _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 1 });
+        _engine = BenchEngine.Headless("motion");
         var controller = new AnimatorController("Flyer")
             .AddState("Idle", 1f, loop: true)
             .AddState("Up", 0.4f, loop: true)
@@ -37,13 +36,15 @@ public class MotionBenchmark
             .AddTransition("Idle", "Up", new AnimatorCondition("IsUp", true))
             .AddTransition("Up", "Fall", new AnimatorCondition("IsFall", true))
             .AddTransitionAfter("Fall", 2f, "Idle");
+        // The game's state-to-pose table from its data file.
+        var poses = ResourceFolder.Load<CharacterPoseTable>("Characters/FlyerPoses")!;
         for (var i = 0; i < Characters; i++)
         {
             var o = new SceneObject("flyer" + i);
             o.AddComponent<Animator>().Controller = controller;
             o.AddComponent<RagdollController>();
             o.AddComponent<Director>().Phase = i * 0.01f;
-            o.AddComponent<CharacterRig>();
+            o.AddComponent<CharacterRig>().Poses = poses;
         }
         var target = new SceneObject("target").Transform;
         for (var i = 0; i < 4; i++)
@@ -58,18 +59,14 @@ public class MotionBenchmark
         main.AddComponent<Camera>();
         main.AddComponent<CameraBrain>();
         new SceneObject("switcher").AddComponent<Switcher>();
-        _host.Step(240);
+        _engine.Host.Step(240);
     }
 
     [Benchmark]
-    public void Frame() => _host!.Step();
+    public void Frame() => _engine!.Host.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host?.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _engine?.Dispose();
 
     /// <summary>Drives an animator round its states (the rig on the same object draws the pose).</summary>
     private sealed class Director : BehaviourComponent

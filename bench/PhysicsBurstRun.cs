@@ -37,11 +37,11 @@ public static class PhysicsBurstRun
 
         // The tower standing still: the step must not allocate.
         tower.Step(50);
-        var idleBefore = GC.GetTotalAllocatedBytes(true);
+        var idleBefore = BenchEngine.AllocatedBytes();
         var idleClock = Stopwatch.StartNew();
         tower.Step(500);
         idleClock.Stop();
-        var idleBytes = GC.GetTotalAllocatedBytes(true) - idleBefore;
+        var idleBytes = BenchEngine.AllocatedBytes() - idleBefore;
         Console.WriteLine($"tower at rest: {idleClock.Elapsed.TotalMicroseconds / 500:F1} us and {idleBytes / 500.0:F1} B per step");
 
         var times = new double[bursts, steps];
@@ -49,11 +49,11 @@ public static class PhysicsBurstRun
         var burstsThatAllocated = 0;
         for (var n = 0; n < bursts + 5; n++)
         {
-            var start = GC.GetTotalAllocatedBytes(true);
+            var start = BenchEngine.AllocatedBytes();
             for (var b = 40; b < 45; b++) tower.Reset(b);
             tower.Step();
             for (var b = 40; b < 45; b++) tower.Burst(b, random);
-            var before = GC.GetTotalAllocatedBytes(true);
+            var before = BenchEngine.AllocatedBytes();
             for (var s = 0; s < steps; s++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -62,7 +62,7 @@ public static class PhysicsBurstRun
             }
             if (n >= 5)
             {
-                var end = GC.GetTotalAllocatedBytes(true);
+                var end = BenchEngine.AllocatedBytes();
                 allocatedInSteps += end - before;
                 allocatedInResetAndBurst += before - start;
                 if (end != start) burstsThatAllocated++;

@@ -26,13 +26,12 @@ internal sealed class PhysicsTower : IDisposable
     public const int Boards = 101;
     public const int FragmentsPerBoard = 20;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-physics-" + Environment.ProcessId);
-    private readonly HeadlessHost _host;
+    private readonly BenchEngine<HeadlessHost> _engine;
 
     public PhysicsTower(bool switchBodies = false, bool fragmentLayer = false)
     {
         SwitchBodies = switchBodies;
-        _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 1 }, frameDelta: 0.02f);
+        _engine = BenchEngine.Headless("physics", frameDelta: 0.02f);
         for (var i = 0; i < Boards; i++)
         {
             var root = new SceneObject("board " + i);
@@ -66,7 +65,7 @@ internal sealed class PhysicsTower : IDisposable
                 coin.AddComponent<SphereCollider>().Radius = 0.3f;
             }
         }
-        _host.Step(2);
+        _engine.Host.Step(2);
     }
 
     public bool SwitchBodies { get; }
@@ -126,11 +125,10 @@ internal sealed class PhysicsTower : IDisposable
     }
 
     /// <summary>Runs one engine frame, which holds exactly one fixed step.</summary>
-    public void Step(int frames = 1) => _host.Step(frames);
+    public void Step(int frames = 1) => _engine.Host.Step(frames);
 
     public void Dispose()
     {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _engine.Dispose();
     }
 }

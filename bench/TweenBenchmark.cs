@@ -15,8 +15,7 @@ namespace Boardburst.Bench;
 [ShortRunJob]
 public class TweenBenchmark
 {
-    private HeadlessHost? _host;
-    private string _dir = "";
+    private BenchEngine<HeadlessHost>? _engine;
     private int _counter;
     private int _laps;
 
@@ -26,8 +25,7 @@ public class TweenBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-tween-" + Environment.ProcessId);
-        _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dir, LogToFile = false, RandomSeed = 1 });
+        _engine = BenchEngine.Headless("tween");
         var path = new[] { new Vector3(1f, 2f, 0f), new Vector3(2f, 3f, 1f), new Vector3(3f, 2f, 2f), new Vector3(4f, 0f, 2f) };
         for (var i = 0; i < Objects; i++)
         {
@@ -47,16 +45,12 @@ public class TweenBenchmark
                 .AppendCallback(() => _laps++)
                 .WithLoops(-1);
         }
-        _host.Step(120); // every tween has started and looped at least once
+        _engine.Host.Step(120); // every tween has started and looped at least once
     }
 
     [Benchmark]
-    public void Frame() => _host!.Step();
+    public void Frame() => _engine!.Host.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host?.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _engine?.Dispose();
 }

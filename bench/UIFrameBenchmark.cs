@@ -18,8 +18,8 @@ public static class UIFrameBenchmark
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
-        var dir = Path.Combine(Path.GetTempPath(), "boardburst-bench-ui-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 }, input: new CirclingPointer());
+        using var engine = BenchEngine.Headless("ui", input: new CirclingPointer());
+        var host = engine.Host;
 
         UIEventSystem.FindOrCreate();
         var canvasObject = new SceneObject("Canvas");
@@ -54,7 +54,6 @@ public static class UIFrameBenchmark
         var result = FrameRun.Measure(frames, 600, Frame);
         Console.WriteLine($"frames: {frames}, layout rectangles: {layouts.Count}, clicks: {clicks - clicksBefore}");
         result.Print();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return result.AllocatedBytes == 0 ? 0 : 1;
     }
 

@@ -6,8 +6,10 @@ using Boardburst.Platform.Raylib;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
 using Color = Boardburst.Platform.Color;
+using Font = Raylib_cs.Font;
 using Material = Boardburst.Platform.Rendering.Material;
 using RL = Raylib_cs.Raylib;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Boardburst.Bench;
 
@@ -28,7 +30,6 @@ public static class WindowFrameBenchmark
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         // Optional: a folder for one picture of each loop, to see that both draw the same.
         var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
-        var dir = Path.Combine(Path.GetTempPath(), "boardburst-wbench-" + Environment.ProcessId);
         var layout = Layout();
 
         // Both loops draw into the same window, frame by frame in turn (which one goes first
@@ -38,14 +39,15 @@ public static class WindowFrameBenchmark
         int drawn;
         double drawSum = 0, presentSum = 0;
         var allocated = 0L;
-        using (var host = new WindowHost(new WindowHostOptions
+        using (var engine = BenchEngine.Start("window", options => new WindowHost(new WindowHostOptions
         {
             TargetFps = 0,
             VSync = false,
             Title = "Boardburst frame benchmark",
-            Engine = new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 },
-        }))
+            Engine = options,
+        })))
         {
+            var host = engine.Host;
             BuildScene(layout);
             using var bareLoop = new BareLoop(layout);
             for (var i = 0; i < Warmup; i++)
@@ -53,23 +55,26 @@ public static class WindowFrameBenchmark
                 host.Step();
                 bareLoop.Frame();
             }
-            void OursFrame()
+            // Bytes on every thread, counted outside the timed call (counting them exactly costs time).
+            Action step = () => host.Step();
+            double OursFrame()
             {
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var bytes = BenchEngine.AllocatedBytes();
+                var ms = Time(step);
+                allocated += BenchEngine.AllocatedBytes() - bytes;
+                return ms;
             }
             for (var i = 0; i < frames; i++)
             {
                 if (i % 2 == 0)
                 {
-                    ours[i] = Time(OursFrame);
+                    ours[i] = OursFrame();
                     bare[i] = Time(bareLoop.Frame);
                 }
                 else
                 {
                     bare[i] = Time(bareLoop.Frame);
-                    ours[i] = Time(OursFrame);
+                    ours[i] = OursFrame();
                 }
                 drawSum += host.LastDrawMilliseconds;
                 presentSum += host.LastPresentMilliseconds;
@@ -82,7 +87,6 @@ public static class WindowFrameBenchmark
                 bareLoop.Frame(Path.Combine(shots, "bare-raylib.png"));
             }
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B");
 
         Array.Sort(ours);

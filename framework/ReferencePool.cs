@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 
 namespace Torvex;
@@ -20,9 +19,6 @@ public static class ReferencePool
 
     // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
     private static int s_Generation = 1;
-
-    // Idle objects may still point at scene objects or modules of the run that pooled them.
-    static ReferencePool() => Engine.Stopped += ClearAll;
 
     /// <summary>Number of collections (not of idle objects).</summary>
     public static int Count => _ReferenceCollections.Count;

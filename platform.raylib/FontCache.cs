@@ -17,6 +17,7 @@ internal sealed unsafe class FontCache : IDisposable
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new();
     private readonly HashSet<string> _refused = new();
     private Font? _fallback;
 
@@ -35,6 +36,27 @@ internal sealed unsafe class FontCache : IDisposable
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(path, pixelSize)] = font;
+        return font;
+    }
+
+    /// <summary>A font asset at <paramref name="pixelSize"/>; the bundled font when the rasteriser refuses it.</summary>
+    public Font Get(Boardburst.Platform.Rendering.Font asset, int pixelSize)
+    {
+        if (_assetFonts.TryGetValue((asset, pixelSize), out var font)) return font;
+        var fileType = System.Text.Encoding.ASCII.GetBytes("." + asset.FileType + "\0");
+        fixed (byte* data = asset.Bytes)
+        fixed (byte* type = fileType)
+        fixed (int* codepoints = Codepoints)
+        {
+            font = RL.LoadFontFromMemory((sbyte*)type, data, asset.Bytes.Length, pixelSize, codepoints, Codepoints.Length);
+        }
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Refuse("asset:" + asset.Name, $"The font '{asset.Name}' could not be rasterised; the bundled font is used.");
+            return Get((string?)null, pixelSize);
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _assetFonts[(asset, pixelSize)] = font;
         return font;
     }
 
@@ -67,6 +89,8 @@ internal sealed unsafe class FontCache : IDisposable
     public void Dispose()
     {
         foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        foreach (var f in _assetFonts.Values) RL.UnloadFont(f);
         _fonts.Clear();
+        _assetFonts.Clear();
     }
 }

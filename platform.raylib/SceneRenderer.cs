@@ -1,7 +1,9 @@
 using System.Numerics;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 using RColor = Raylib_cs.Color;
+using TextureFilter = Raylib_cs.TextureFilter;
 using RMaterial = Raylib_cs.Material;
 using RL = Raylib_cs.Raylib;
 
@@ -21,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly FontCache _fonts = new();
     private Font? _font;
+    private readonly Dictionary<Boardburst.Platform.Rendering.Font, Font> _assetFonts = new(ReferenceEqualityComparer.Instance);
 
     // 3D text is drawn from one atlas of the bundled font, large enough to stay sharp on a label
     // that fills a good part of the screen; mipmaps keep it smooth when it is small.
@@ -79,7 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null) continue;
-            if (r.DrawColor.A < 0.999f)
+            if (r.DrawColor.A < 0.999f || r.DrawMaterial.Transparent)
             {
                 _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));
                 continue;
@@ -169,15 +172,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f) continue;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(RaylibSpace.Model(t.Transform.LocalToWorldMatrix));
-            DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color));
+            DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));
             Rlgl.PopMatrix();
         }
     }
 
     /// <summary>One line of text in the local xy plane, read from −z, <paramref name="size"/> units tall.</summary>
-    private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color)
+    private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color, Font font)
     {
-        var font = TextFont();
         // The built-in bitmap font needs the spacing the library adds; a TTF's advances include it.
         var isBitmap = font.Texture.Id == RL.GetFontDefault().Texture.Id;
         float baseSize = font.BaseSize, spacing = isBitmap ? MathF.Max(1f, baseSize / 10f) : 0f;
@@ -234,16 +236,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private Font TextFont()
+    private Font TextFont(Boardburst.Platform.Rendering.Font? asset)
     {
-        if (_font is { } cached) return cached;
-        var font = _fonts.Get(null, TextAtlasPixels);
-        if (font.Texture.Id != RL.GetFontDefault().Texture.Id)
+        if (asset is null && _font is { } cached) return cached;
+        if (asset is not null && _assetFonts.TryGetValue(asset, out var known)) return known;
+        var font = asset is null ? _fonts.Get((string?)null, TextAtlasPixels) : _fonts.Get(asset, TextAtlasPixels);
+        if (font.Texture.Id != RL.GetFontDefault().Texture.Id && font.Texture.Mipmaps <= 1)
         {
             RL.GenTextureMipmaps(ref font.Texture);
             RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
-        _font = font;
+        if (asset is null) _font = font;
+        else _assetFonts[asset] = font;
         return font;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using UIImage = Boardburst.Platform.UI.Image;

@@ -397,7 +397,7 @@ public static class Engine
         }
         if (obj is Transform)
             throw new InvalidOperationException($"A transform cannot be destroyed on its own; destroy its scene object '{((Transform)obj).Name}'.");
-        if (obj is SceneObject so && !so.IsLive)
+        if (obj is SceneObject so && !so.IsInLoadedScene)
         {
             // Templates are not part of the frame: they go at once.
             so.DestroyNow();

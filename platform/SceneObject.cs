@@ -51,8 +51,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object belongs to; null for a template.</summary>
     public Scene? Scene { get; private set; }
 
-    /// <summary>True for an object in a loaded scene (not a template).</summary>
-    public bool IsLive => Scene is not null && Scene.IsLoaded;
+    /// <summary>
+    /// True for an object in a loaded scene, the kind that runs (false for a template). Not to be
+    /// confused with <see cref="EngineObject.Exists"/> (not yet destroyed) or
+    /// <see cref="EngineObject.IsAlive"/> (a null-safe <c>Exists</c>): a destroyed object's scene
+    /// may still be loaded, and a template exists without being in any scene.
+    /// </summary>
+    public bool IsInLoadedScene => Scene is not null && Scene.IsLoaded;
 
     public int Layer
     {
@@ -89,7 +94,7 @@ public sealed class SceneObject : EngineObject
     private void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;
-        var now = _activeSelf && IsLive && !IsDestroyPending && (parent is null || parent.SceneObject._activeInHierarchy);
+        var now = _activeSelf && IsInLoadedScene && !IsDestroyPending && (parent is null || parent.SceneObject._activeInHierarchy);
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
@@ -122,7 +127,7 @@ public sealed class SceneObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         component.Attach(this);
         _components.Add(component);
-        if (IsLive)
+        if (IsInLoadedScene)
         {
             component.OnAttachedLive();
             component.RefreshEnabledState();

@@ -110,7 +110,7 @@ public static class Scenes
     {
         if (obj.Transform.Parent is not null)
             throw new InvalidOperationException($"Only root objects can be {what}; '{obj.Name}' has a parent.");
-        if (!obj.IsLive || obj.IsDestroyPending)
+        if (!obj.IsInLoadedScene || obj.IsDestroyPending)
             throw new InvalidOperationException($"'{obj.Name}' is not a live object.");
         if (ReferenceEquals(obj.Scene, scene)) return;
         obj.Scene!.RemoveRoot(obj);

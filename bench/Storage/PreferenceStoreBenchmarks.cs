@@ -12,25 +12,19 @@ namespace Boardburst.Bench.Storage;
 [MemoryDiagnoser]
 public class PreferenceStoreBenchmarks
 {
-    private string _folder = "";
-    private HeadlessHost? _host;
+    private BenchEngine<HeadlessHost>? _engine;
     private int _value;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "boardburst-bench-prefs-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new EngineOptions { PersistentDataPath = _folder, LogToFile = false });
+        _engine = BenchEngine.Headless("prefs");
         for (var i = 0; i < 20; i++) PreferenceStore.SetInt("key" + i, i);
         PreferenceStore.SetFloat("volume", 0.75f);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host?.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _engine?.Dispose();
 
     [Benchmark(Description = "EndFrame, nothing changed")]
     public void EndFrameUnchanged() => PreferenceStore.EndFrame();

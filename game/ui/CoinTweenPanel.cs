@@ -197,6 +197,9 @@ public sealed class CoinTweenPanel : BehaviourComponent
         icon.finalCoin = finalCoin;
         icon.timeCoin = timeCoin;
         icon.returnAction = returnAction;
-        return icon.panelArrival ??= () => OnTweenCompleted(icon.index, icon.finalCoin, icon.timeCoin, icon.returnAction);
+        return icon.panelArrival ??= ArrivalDelegate(icon);
     }
+
+    // Apart from ArrivalOf, whose every call would otherwise make the closure's capture object.
+    private TorvexAction ArrivalDelegate(CoinTween icon) => () => OnTweenCompleted(icon.index, icon.finalCoin, icon.timeCoin, icon.returnAction);
 }

@@ -30,14 +30,18 @@ public sealed class AnimatorController
     /// <summary>The state entered at the start; the first state added unless set.</summary>
     public AnimatorState? DefaultState { get; private set; }
 
-    /// <summary>Adds a state. Its length must be positive; a state that does not loop holds its last frame.</summary>
-    public AnimatorController AddState(string name, float length, bool loop, bool isDefault = false)
+    /// <summary>
+    /// Adds a state. Its length must be positive; a state that does not loop holds its last frame.
+    /// <paramref name="pose"/> is what a character rig shows in it (null: the pose its name implies).
+    /// </summary>
+    public AnimatorController AddState(string name, float length, bool loop, bool isDefault = false, CharacterPoseKind? pose = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!(length > 0f) || float.IsInfinity(length))
             throw new ArgumentOutOfRangeException(nameof(length), length, $"State '{name}' needs a positive length.");
         if (_statesByName.ContainsKey(name)) throw new ArgumentException($"The controller already has a state '{name}'.", nameof(name));
-        var state = new AnimatorState(name, length, loop);
+        if (pose is { } p && !Enum.IsDefined(p)) throw new ArgumentOutOfRangeException(nameof(pose), p, $"State '{name}' names no pose.");
+        var state = new AnimatorState(name, length, loop, pose);
         _states.Add(state);
         _statesByName.Add(name, state);
         if (isDefault || DefaultState is null) DefaultState = state;

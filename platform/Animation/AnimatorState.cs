@@ -1,4 +1,7 @@
 namespace Boardburst.Platform.Animation;
 
-/// <summary>A named state of an animator controller: its clip length in seconds and whether it loops.</summary>
-public sealed record AnimatorState(string Name, float Length, bool Loop);
+/// <summary>
+/// A named state of an animator controller: its clip length in seconds, whether it loops, and the
+/// pose a character rig shows in it (null: the pose the rig's <see cref="CharacterPoseTable"/> gives its name).
+/// </summary>
+public sealed record AnimatorState(string Name, float Length, bool Loop, CharacterPoseKind? Pose = null);

@@ -2,27 +2,12 @@ namespace Boardburst.Platform.Animation;
 
 /// <summary>
 /// The procedural poses: joint angles for each pose at a cycle time (0..1, the animator's
-/// <see cref="Animator.CycleTime"/>), and which pose an animation state shows.
+/// <see cref="Animator.CycleTime"/>). Which pose an animation state shows is the game's
+/// knowledge, in a <see cref="CharacterPoseTable"/>.
 /// </summary>
 public static class CharacterPoses
 {
     private const float Tau = 2f * MathF.PI;
-
-    /// <summary>
-    /// The pose of an animation state, by name: "Idle", "Jump", "Up", "OnParachute" (also
-    /// "Parachute") and "Fall", ignoring case. Any other state shows <see cref="CharacterPoseKind.Idle"/>.
-    /// </summary>
-    public static CharacterPoseKind KindOfState(string? stateName)
-    {
-        if (string.IsNullOrEmpty(stateName)) return CharacterPoseKind.Idle;
-        if (Is(stateName, "Jump")) return CharacterPoseKind.Jump;
-        if (Is(stateName, "Up")) return CharacterPoseKind.Up;
-        if (Is(stateName, "OnParachute") || Is(stateName, "Parachute")) return CharacterPoseKind.OnParachute;
-        if (Is(stateName, "Fall")) return CharacterPoseKind.Fall;
-        return CharacterPoseKind.Idle;
-    }
-
-    private static bool Is(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Joint angles of <paramref name="kind"/> at <paramref name="cycle"/> (wrapped into 0..1).</summary>
     public static CharacterPose Evaluate(CharacterPoseKind kind, float cycle)
@@ -67,21 +52,22 @@ public static class CharacterPoses
         };
     }
 
-    /// <summary>The pose an animator's current state shows.</summary>
-    public static CharacterPose FromAnimator(Animator animator)
+    /// <summary>The pose an animator's current state shows by <paramref name="table"/> (idle for every state without one).</summary>
+    public static CharacterPose FromAnimator(Animator animator, CharacterPoseTable? table)
     {
         ArgumentNullException.ThrowIfNull(animator);
         var pose = animator.Pose;
-        return Evaluate(KindOfState(pose.StateName), pose.CycleTime);
+        // A state that names its pose in the controller's data wins; otherwise the game's table decides.
+        return Evaluate(animator.CurrentState?.Pose ?? table?.KindOf(pose.StateName) ?? CharacterPoseKind.Idle, pose.CycleTime);
     }
 
     /// <summary>
-    /// The pose to draw: the animator's (idle without one), passed through the ragdoll's rule when
+    /// The pose to draw: the animator's state's by <paramref name="table"/> (idle without an animator), passed through the ragdoll's rule when
     /// there is a ragdoll controller (see <see cref="RagdollController"/>).
     /// </summary>
-    public static CharacterPose Resolve(Animator? animator, RagdollController? ragdoll)
+    public static CharacterPose Resolve(Animator? animator, RagdollController? ragdoll, CharacterPoseTable? table)
     {
-        var animated = animator is not null ? FromAnimator(animator) : Evaluate(CharacterPoseKind.Idle, 0f);
+        var animated = animator is not null ? FromAnimator(animator, table) : Evaluate(CharacterPoseKind.Idle, 0f);
         return ragdoll is not null ? ragdoll.Resolve(animated) : animated;
     }
 }

@@ -7,7 +7,7 @@ namespace Boardburst.Platform.Animation;
 /// A procedural figure made of the drawing primitives (a capsule torso, a sphere head, capsule
 /// upper and lower arms and legs, sphere hands) built as child objects, and posed in every late
 /// update from <see cref="CharacterPoses.Resolve"/> with the animator and ragdoll controller on
-/// the same object (idle without an animator).
+/// the same object (idle without an animator) and the game's <see cref="Poses"/> table.
 /// </summary>
 /// <remarks>
 /// <para>
@@ -48,6 +48,13 @@ public sealed class CharacterRig : BehaviourComponent
     public Color HeadColor = new(0.96f, 0.78f, 0.62f);
     public Color ArmColor = new(0.98f, 0.80f, 0.12f);
     public Color LegColor = new(0.16f, 0.24f, 0.62f);
+
+    /// <summary>
+    /// Which pose each animation state shows: the game's table, handed in (in data,
+    /// <c>"Poses": {"asset": "Characters/FlyerPoses"}</c>). Without one every state shows idle;
+    /// copies share their template's table.
+    /// </summary>
+    public CharacterPoseTable? Poses;
 
     // The joints. Saved fields, so that an instantiated copy points at its own copied parts.
     [SceneField] private Transform? _pelvis;
@@ -120,7 +127,7 @@ public sealed class CharacterRig : BehaviourComponent
         ApplyPose(CurrentPose);
     }
 
-    protected override void OnLateUpdate() => ApplyPose(CharacterPoses.Resolve(Animator, Ragdoll));
+    protected override void OnLateUpdate() => ApplyPose(CharacterPoses.Resolve(Animator, Ragdoll, Poses));
 
     /// <summary>
     /// Builds the parts under this object (templates included: the parts are then templates too).

@@ -129,7 +129,7 @@ public sealed class AssetBundle
         Loaded.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var obj in _objects.Values)
-                if (obj is SceneObject template && template.Exists && !template.IsLive) EngineObject.Destroy(template);
+                if (obj is SceneObject template && template.Exists && !template.IsInLoadedScene) EngineObject.Destroy(template);
         _objects.Clear();
     }
 

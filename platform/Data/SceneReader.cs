@@ -57,6 +57,12 @@ internal sealed class SceneReader
         return roots;
     }
 
+    /// <summary>
+    /// Reads <paramref name="node"/> as a value of <paramref name="type"/> by the rules for component
+    /// fields (asset readers use it for their own files); <paramref name="what"/> names it in errors.
+    /// </summary>
+    public object? ReadValue(DataNode node, Type type, string what) => Convert(node, type, what, 0);
+
     private SceneObject ReadObject(DataNode node, SceneObject? parent)
     {
         foreach (var m in node.Members!)
@@ -135,16 +141,16 @@ internal sealed class SceneReader
     {
         foreach (var (component, fields, kind) in _pending)
         {
-            var saved = ComponentCopier.SavedFields(component.GetType());
+            var saved = DataFields.ForComponent(component.GetType());
             foreach (var m in fields.Members!)
             {
-                var field = Array.Find(saved, f => f.Name == m.Key);
+                var field = saved.Find(m.Key);
                 if (field is null)
                 {
-                    var hint = DataTypes.Suggest(m.Key, saved.Select(f => f.Name));
-                    var expected = saved.Length == 0 ? "it has no fields that data files set" :
+                    var hint = DataTypes.Suggest(m.Key, saved.Names);
+                    var expected = saved.Fields.Count == 0 ? "it has no fields that data files set" :
                         hint is not null ? $"did you mean \"{hint}\"?" :
-                        $"expected one of {string.Join(", ", saved.Select(f => '"' + f.Name + '"'))}";
+                        $"expected one of {string.Join(", ", saved.Names.Select(f => '"' + f + '"'))}";
                     throw Error(m.Value, $"unknown field \"{m.Key}\" on the component \"{kind}\"; {expected}");
                 }
                 var what = $"the field \"{m.Key}\" of \"{kind}\"";
@@ -186,6 +192,7 @@ internal sealed class SceneReader
         if (t == typeof(Vector4)) { var v = Floats(n, t, what, "xyzw"); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Quaternion)) return ConvertRotation(n, what);
         if (t == typeof(Color)) return ConvertColor(n, what);
+        if (t == typeof(Rendering.Mesh) && PrimitiveMeshes.IsPrimitive(n)) return PrimitiveMeshes.Read(n, _file, what);
         if (DataTypes.IsReference(t)) return ResolveReference(n, t, what);
         if (t.IsArray)
         {
@@ -208,11 +215,11 @@ internal sealed class SceneReader
         {
             if (n.Kind != DataNodeKind.Object) throw WrongKind(n, t, what);
             var instance = Activator.CreateInstance(t)!;
-            var fields = DataTypes.PlainFields(t);
+            var fields = DataFields.ForPlain(t);
             foreach (var m in n.Members!)
             {
-                var f = Array.Find(fields, x => x.Name == m.Key)
-                    ?? throw Error(m.Value, $"unknown field \"{m.Key}\" in {what} ({t.Name}); expected one of {string.Join(", ", fields.Select(x => '"' + x.Name + '"'))}");
+                var f = fields.Find(m.Key)
+                    ?? throw Error(m.Value, $"unknown field \"{m.Key}\" in {what} ({t.Name}); expected one of {string.Join(", ", fields.Names.Select(x => '"' + x + '"'))}");
                 f.SetValue(instance, Convert(m.Value, f.FieldType, $"{what}.{m.Key}", depth + 1));
             }
             return instance;
@@ -238,15 +245,7 @@ internal sealed class SceneReader
 
     private double ParseReal(DataNode n, Type t, string what)
     {
-        if (n.Kind == DataNodeKind.String)
-        {
-            switch (n.Text)
-            {
-                case "NaN": return double.NaN;
-                case "Infinity": return double.PositiveInfinity;
-                case "-Infinity": return double.NegativeInfinity;
-            }
-        }
+        if (n.Kind == DataNodeKind.String && FloatText.TryParseNonFinite(n.Text, out var special)) return special;
         if (n.Kind != DataNodeKind.Number || !double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             throw WrongKind(n, t, what);
         if (double.IsInfinity(d)) throw Error(n, $"{n.Text} is out of range for {what}");
@@ -389,6 +388,10 @@ internal sealed class SceneReader
         else
         {
             var path = String(refNode!, $"the path of {what}");
+            if (!typeof(EngineObject).IsAssignableFrom(t))
+                throw Error(refNode!, $"{what} holds an asset ({t.Name}); refer to it by its resource path, {{\"asset\": \"Folder/Name\"}}");
+            if (_roots.Count == 0)
+                throw Error(refNode!, $"dangling reference in {what}: this file has no scene objects to refer to; use {{\"asset\": \"Folder/Name\"}}");
             target = FindPath(_roots, path, _isScene)
                 ?? throw Error(refNode!, $"dangling reference in {what}: no object at \"{path}\" in this file (paths start at the file's root{(_isScene ? " object's name" : "; \".\" is the root itself")})");
             describedAt = $"\"{path}\"";

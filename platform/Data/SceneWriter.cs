@@ -127,16 +127,17 @@ internal sealed class SceneWriter
                 return null;
             }
         });
-        var fields = ComponentCopier.SavedFields(c.GetType())
-            .Where(f => DataTypes.IsSupported(f.FieldType) && (fresh is null || !ValueEquals(f.GetValue(c), f.GetValue(fresh), 0)))
+        var fields = DataFields.ForComponent(c.GetType()).Fields
+            .Where(e => DataTypes.IsSupported(e.Field.FieldType) && !IsCodeMadeAsset(e.Field.GetValue(c)) &&
+                        (fresh is null || !ValueEquals(e.Field.GetValue(c), e.Field.GetValue(fresh), 0)))
             .ToArray();
         if (fields.Length > 0)
         {
             w.WriteStartObject("fields");
-            foreach (var f in fields)
+            foreach (var (name, f) in fields)
             {
-                w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(c), f.FieldType, $"{c}.{f.Name}", 0);
+                w.WritePropertyName(name);
+                WriteValue(w, f.GetValue(c), f.FieldType, $"{c}.{name}", 0);
             }
             w.WriteEndObject();
         }
@@ -164,8 +165,7 @@ internal sealed class SceneWriter
                 WriteFloat(w, f);
                 return;
             case double d:
-                if (double.IsFinite(d)) w.WriteNumberValue(d);
-                else w.WriteStringValue(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+                FloatText.Write(w, d);
                 return;
             case decimal m:
                 w.WriteNumberValue(m);
@@ -195,6 +195,11 @@ internal sealed class SceneWriter
             case EngineObject engineObject:
                 WriteReference(w, engineObject, what);
                 return;
+        }
+        if (value is Rendering.Mesh mesh && PrimitiveMeshes.TryDescribe(mesh, out var primitive))
+        {
+            w.WriteRawValue(primitive, skipInputValidation: true);
+            return;
         }
         if (DataTypes.IsReference(value.GetType()))
         {
@@ -235,10 +240,10 @@ internal sealed class SceneWriter
             return;
         }
         w.WriteStartObject();
-        foreach (var f in DataTypes.PlainFields(value.GetType()))
+        foreach (var (name, f) in DataFields.ForPlain(value.GetType()).Fields)
         {
-            w.WritePropertyName(f.Name);
-            WriteValue(w, f.GetValue(value), f.FieldType, $"{what}.{f.Name}", depth + 1);
+            w.WritePropertyName(name);
+            WriteValue(w, f.GetValue(value), f.FieldType, $"{what}.{name}", depth + 1);
         }
         w.WriteEndObject();
     }
@@ -293,13 +298,21 @@ internal sealed class SceneWriter
         string s => Quote(s),
         bool b => b ? "true" : "false",
         Enum e => Quote(e.ToString()),
-        float f => float.IsFinite(f) ? (f == 0 ? "0" : f.ToString("R", CultureInfo.InvariantCulture)) : Quote(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity"),
-        double d => double.IsFinite(d) ? (d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture)) : Quote(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity"),
+        float f => float.IsFinite(f) ? (f == 0 ? "0" : f.ToString("R", CultureInfo.InvariantCulture)) : Quote(FloatText.NonFinite(f)),
+        double d => double.IsFinite(d) ? (d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture)) : Quote(FloatText.NonFinite(d)),
         IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
         _ => Quote(v.ToString() ?? ""),
     };
 
     private static string Quote(string s) => "\"" + JsonEncodedText.Encode(s, Encoder) + "\"";
+
+    /// <summary>
+    /// A mesh, material, texture, controller or font made by code rather than loaded: it has no
+    /// resource path to write, so the field is left out, as it was before these kinds were assets.
+    /// </summary>
+    private static bool IsCodeMadeAsset(object? value) =>
+        value is Rendering.Mesh or Rendering.Material or Rendering.Texture or Animation.AnimatorController or Rendering.Font &&
+        !AssetPaths.TryGet(value, out _) && !(value is Rendering.Mesh m && PrimitiveMeshes.TryDescribe(m, out _));
 
     /// <summary>Whether a field's value equals the value a new component has (so it need not be written).</summary>
     private static bool ValueEquals(object? a, object? b, int depth)
@@ -324,11 +337,7 @@ internal sealed class SceneWriter
     private static InvalidOperationException Unpathable(SceneObject obj, string what) =>
         new($"Cannot save {what}: the path to '{obj.Name}' has a name that cannot appear in a reference path (empty, \".\" or containing '/').");
 
-    private static void WriteFloat(Utf8JsonWriter w, float f)
-    {
-        if (float.IsFinite(f)) w.WriteNumberValue(f);
-        else w.WriteStringValue(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
-    }
+    private static void WriteFloat(Utf8JsonWriter w, float f) => FloatText.Write(w, f);
 
     /// <summary>A short list of numbers on one line (vectors, colours), which reads better than one number per line.</summary>
     private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)

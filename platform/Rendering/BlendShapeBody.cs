@@ -16,9 +16,16 @@ public sealed class BlendShapeBody : BehaviourComponent
     /// <summary>The shape at full weight, one position per vertex of <see cref="BaseMesh"/>.</summary>
     public Vector3[] TargetVertices = Array.Empty<Vector3>();
 
+    /// <summary>
+    /// The shape at full weight as a mesh of its own (a blend target exported beside the base, with
+    /// the same vertices in the same order); when set, it wins over <see cref="TargetVertices"/>.
+    /// </summary>
+    public Mesh? TargetMesh;
+
     [SceneField] private float _weight;
     private Mesh? _working;
     private float _appliedWeight = float.NaN;
+    private Vector3[]? _appliedTarget;
 
     /// <summary>The blend weight, 0 to 100 (clamped).</summary>
     public float Weight
@@ -49,9 +56,11 @@ public sealed class BlendShapeBody : BehaviourComponent
     public void Apply()
     {
         if (BaseMesh is null) return;
-        if (TargetVertices.Length != BaseMesh.VertexCount)
-            throw new InvalidOperationException(
-                $"{this}: {TargetVertices.Length} target vertices for a base mesh of {BaseMesh.VertexCount}.");
+        var target = TargetMesh?.Vertices ?? TargetVertices;
+        if (target.Length != BaseMesh.VertexCount)
+            throw new InvalidOperationException(TargetMesh is null
+                ? $"{this}: {target.Length} target vertices for a base mesh of {BaseMesh.VertexCount}."
+                : $"{this}: the blend target '{TargetMesh.Name}' has {target.Length} vertices, the base mesh '{BaseMesh.Name}' {BaseMesh.VertexCount}; export both from one model.");
         if (_working is null)
         {
             _working = BaseMesh.Clone(BaseMesh.Name + " (Blended)");
@@ -59,12 +68,13 @@ public sealed class BlendShapeBody : BehaviourComponent
         }
         var renderer = GetComponent<MeshRenderer>();
         if (renderer is not null && !ReferenceEquals(renderer.Mesh, _working)) renderer.Mesh = _working;
-        if (_appliedWeight == _weight) return;
+        if (_appliedWeight == _weight && ReferenceEquals(_appliedTarget, target)) return;
         var t = _weight / MaxWeight;
         var baseVerts = BaseMesh.Vertices;
         var verts = _working.Vertices;
-        for (var i = 0; i < verts.Length; i++) verts[i] = Vector3.Lerp(baseVerts[i], TargetVertices[i], t);
+        for (var i = 0; i < verts.Length; i++) verts[i] = Vector3.Lerp(baseVerts[i], target[i], t);
         _working.RecalculateNormals();
         _appliedWeight = _weight;
+        _appliedTarget = target;
     }
 }

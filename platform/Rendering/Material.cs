@@ -4,7 +4,7 @@ namespace Boardburst.Platform.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour, an optional texture with an offset and a scale of its
-/// coordinates, and whether the light shades it. Many renderers may share one material; a
+/// coordinates, whether the light shades it and whether it is see-through. Many renderers may share one material; a
 /// change to it shows on all of them.
 /// </summary>
 public sealed class Material
@@ -21,6 +21,7 @@ public sealed class Material
         TextureOffset = source.TextureOffset;
         TextureScale = source.TextureScale;
         Lit = source.Lit;
+        Transparent = source.Transparent;
     }
 
     public string Name { get; set; }
@@ -37,6 +38,12 @@ public sealed class Material
 
     /// <summary>False draws the colour as it is, without light and shade.</summary>
     public bool Lit { get; set; } = true;
+
+    /// <summary>
+    /// True blends the surface over what is behind it (by the colour's and the texture's alpha) and
+    /// draws it after the opaque ones, far to near. A colour with alpha below 1 is drawn that way too.
+    /// </summary>
+    public bool Transparent { get; set; }
 
     public override string ToString() => Name;
 }

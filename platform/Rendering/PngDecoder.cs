@@ -6,6 +6,9 @@ namespace Boardburst.Platform.Rendering;
 /// <summary>Decodes 8-bit, non-interlaced PNG images to RGBA, top row first.</summary>
 internal static class PngDecoder
 {
+    /// <summary>The largest image read: 4096 × 4096 pixels (64 MB of RGBA).</summary>
+    public const long MaxPixels = 4096L * 4096;
+
     private static ReadOnlySpan<byte> Signature => new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
 
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
@@ -27,13 +30,15 @@ internal static class PngDecoder
             switch (type)
             {
                 case "IHDR":
+                    if (length != 13) throw new InvalidDataException($"the header chunk has {length} bytes, not 13.");
+                    if (colorType >= 0) throw new InvalidDataException("the file has two header chunks.");
                     width = BinaryPrimitives.ReadInt32BigEndian(data);
                     height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     var depth = data[8];
                     colorType = data[9];
                     if (depth != 8) throw new InvalidDataException($"bit depth {depth} is not supported (only 8).");
                     if (data[12] != 0) throw new InvalidDataException("interlaced images are not supported.");
-                    if (width <= 0 || height <= 0 || (long)width * height > 1 << 26) throw new InvalidDataException($"image size {width}×{height} is not supported.");
+                    if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) throw new InvalidDataException($"image size {width}×{height} is not supported.");
                     break;
                 case "PLTE":
                     palette = data.ToArray();
@@ -42,34 +47,45 @@ internal static class PngDecoder
                     paletteAlpha = data.ToArray();
                     break;
                 case "IDAT":
+                    if (colorType < 0) throw new InvalidDataException("image data comes before the header chunk.");
                     idat.Write(data);
                     break;
                 case "IEND":
-                    return (width, height, Unfilter(width, height, colorType, Inflate(idat), palette, paletteAlpha));
+                    if (colorType < 0) throw new InvalidDataException("the file has no header chunk.");
+                    return (width, height, Unfilter(width, height, colorType, Inflate(idat, (ChannelsOf(colorType) * (long)width + 1) * height), palette, paletteAlpha));
             }
         }
     }
 
-    private static byte[] Inflate(MemoryStream idat)
+    /// <summary>Inflates at most <paramref name="expected"/> bytes: data beyond what the image needs is never unpacked.</summary>
+    private static byte[] Inflate(MemoryStream idat, long expected)
     {
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        z.CopyTo(output);
-        return output.ToArray();
+        var output = new byte[expected];
+        var filled = 0;
+        while (filled < output.Length)
+        {
+            var n = z.Read(output, filled, output.Length - filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        return filled == output.Length ? output : output.AsSpan(0, filled).ToArray();
     }
+
+    private static int ChannelsOf(int colorType) => colorType switch
+    {
+        0 => 1,
+        2 => 3,
+        3 => 1,
+        4 => 2,
+        6 => 4,
+        _ => throw new InvalidDataException($"colour type {colorType} is not supported."),
+    };
 
     private static byte[] Unfilter(int width, int height, int colorType, byte[] raw, byte[]? palette, byte[]? paletteAlpha)
     {
-        var channels = colorType switch
-        {
-            0 => 1,
-            2 => 3,
-            3 => 1,
-            4 => 2,
-            6 => 4,
-            _ => throw new InvalidDataException($"colour type {colorType} is not supported."),
-        };
+        var channels = ChannelsOf(colorType);
         if (colorType == 3 && palette is null) throw new InvalidDataException("a palette image has no palette.");
         var stride = width * channels;
         if (raw.Length < (stride + 1L) * height) throw new InvalidDataException("the image data is shorter than the image.");

@@ -15,6 +15,9 @@ public sealed class TextMesh3D : BehaviourComponent
 
     public TextAlignment Alignment = TextAlignment.Center;
 
+    /// <summary>The font drawn with; null for the bundled one.</summary>
+    public Font? Font;
+
     protected override void OnEnable() => RenderWorld.Add(this);
 
     protected override void OnDisable() => RenderWorld.Remove(this);

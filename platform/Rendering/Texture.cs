@@ -3,7 +3,8 @@ namespace Boardburst.Platform.Rendering;
 /// <summary>
 /// An image for materials: width × height pixels, stored row by row from the bottom row up
 /// (texture coordinate v = 0 at the bottom), four bytes per pixel (RGBA). Made from a PNG file or
-/// from generated pixels. Texture coordinates outside 0..1 repeat the image.
+/// from generated pixels. Sampling (<see cref="Filter"/>, <see cref="Wrap"/>) is the window's business;
+/// headless code only keeps it.
 /// </summary>
 public sealed class Texture
 {
@@ -30,6 +31,12 @@ public sealed class Texture
 
     public string Name { get; set; } = "Texture";
 
+    /// <summary>How pixels are blended when the texture is drawn larger or smaller than it is.</summary>
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    /// <summary>What texture coordinates outside 0..1 show.</summary>
+    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -44,8 +51,8 @@ public sealed class Texture
     /// <exception cref="InvalidDataException">The file is not such a PNG; the message names the file.</exception>
     public static Texture FromPngFile(string path) => FromPng(File.ReadAllBytes(path), path);
 
-    /// <summary>Decodes PNG bytes; <paramref name="fileName"/> names the texture and the file in errors.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not such a PNG.</exception>
+    /// <summary>Reads the bytes of a PNG file; <paramref name="fileName"/> names it in messages and gives the texture its name.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not such a PNG; the message names the file.</exception>
     public static Texture FromPng(byte[] bytes, string fileName)
     {
         try
@@ -63,6 +70,10 @@ public sealed class Texture
             throw new InvalidDataException($"{fileName}: {e.Message}", e);
         }
     }
+
+    /// <summary>A copy with its own pixels and the same sampling.</summary>
+    public Texture Clone(string? name = null) =>
+        new(Width, Height, (byte[])_rgba.Clone()) { Name = name ?? Name, Filter = Filter, Wrap = Wrap };
 
     /// <summary>Builds a texture from a function of the pixel (x from the left, y from the bottom).</summary>
     public static Texture Generate(int width, int height, Func<int, int, Color> pixel)

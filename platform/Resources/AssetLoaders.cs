@@ -15,7 +15,12 @@ public static class AssetLoaders
         new TemplateLoader(),
         new TextAssetLoader(),
         new BundleManifestLoader(),
+        new MaterialLoader(),
         new TextureLoader(),
+        new MeshLoader(),
+        new AnimatorControllerLoader(),
+        new FontLoader(),
+        new Animation.CharacterPoseTableLoader(),
     };
 
     /// <summary>Adds a loader; one for a kind that already has a loader replaces it.</summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Boardburst.Platform.Data;
 using Boardburst.Platform.Logging;
 
 namespace Boardburst.Platform.Storage;
@@ -322,15 +323,7 @@ public static class PreferenceStore
     private static float ReadFloat(ref Utf8JsonReader reader, string key)
     {
         if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value) && float.IsFinite(value)) return value;
-        if (reader.TokenType == JsonTokenType.String)
-        {
-            switch (reader.GetString())
-            {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
-            }
-        }
+        if (reader.TokenType == JsonTokenType.String && FloatText.TryParseNonFinite(reader.GetString(), out var special)) return (float)special;
         throw new FormatException($"the float \"{key}\" is not a number in float range");
     }
 
@@ -421,8 +414,7 @@ public static class PreferenceStore
             if (!e.IsFloat) continue;
             var f = e.Float;
             // The shortest form that reads back to the same float.
-            if (float.IsFinite(f)) writer.WriteNumber(key, f);
-            else writer.WriteString(key, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+            FloatText.Write(writer, key, f);
         }
         writer.WriteEndObject();
         writer.WriteEndObject();

@@ -7,8 +7,8 @@ using Boardburst.Platform.UI;
 namespace Boardburst.Testing;
 
 /// <summary>
-/// A screen for the coin fly: a canvas with a coin counter at the top right ("CoinEnd", the
-/// icons' target) and the coin-fly panel made from its data template, as the game's camera UI
+/// A screen for the coin fly: a canvas with a coin counter at the top right (its coin icon "CoinEnd"
+/// is the icons' target) and the coin-fly panel made from its data template, as the game's camera UI
 /// root holds them. Built in a running engine.
 /// </summary>
 public sealed class CoinFlyStage
@@ -24,18 +24,19 @@ public sealed class CoinFlyStage
         Canvas = UITree.Canvas("CameraUIRoot", mode, camera: mode == CanvasRenderMode.ScreenOverlay ? null : Camera);
         Canvas.PlaneDistance = 5f;
 
-        var counter = UITree.Rect(Canvas, "CoinEnd", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(240f, 72f));
+        var counter = UITree.Rect(Canvas, "CoinBar", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(240f, 72f));
         counter.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.3f);
-        var icon = UITree.Rect(counter, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(60f, 60f));
+        // The coins head for the counter's own coin icon.
+        var icon = UITree.Rect(counter, "CoinEnd", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(38f, 0f), new Vector2(60f, 60f));
         icon.SceneObject.AddComponent<Image>().Texture = ResourceFolder.Load<Texture>("UI/Coin");
         CoinText = UITree.Rect(counter, "CoinTxt", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(-80f, 0f)).SceneObject.AddComponent<TextLabel>();
         CoinText.Text = "0";
         CoinText.FontSize = 44;
         CoinText.Font = "Fonts/DejaVuSans-Bold.ttf";
+        CoinText.Color = Color.White;
         CoinText.Alignment = LabelAlignment.MiddleRight;
         CoinText.RaycastTarget = false;
-        Target = counter.Transform;
-        Icon = icon.Transform;
+        Target = icon.Transform;
 
         Panel = CoinTweenPanel.FindOrCreate(Canvas.Transform);
     }
@@ -46,11 +47,8 @@ public sealed class CoinFlyStage
 
     public CoinTweenPanel Panel { get; }
 
-    /// <summary>The counter the coins fly to.</summary>
+    /// <summary>The coin icon of the counter, which the coins fly to.</summary>
     public Transform Target { get; }
-
-    /// <summary>The coin icon of the counter.</summary>
-    public Transform Icon { get; }
 
     public TextLabel CoinText { get; }
 }

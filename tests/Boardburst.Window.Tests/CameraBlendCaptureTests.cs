@@ -7,16 +7,6 @@ namespace Boardburst.Window.Tests;
 
 public sealed class CameraBlendCaptureTests : WindowFixture
 {
-    private Texture Capture(string name)
-    {
-        var path = Path.Combine(Dir, "shots", name);
-        ScreenCapture.CaptureToFile(path);
-        Host.Step();
-        Assert.True(File.Exists(path), $"no capture at {path}");
-        CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
-    }
-
     private static bool IsRed(Color c) => c.R > 0.3f && c.R > 2f * c.G && c.R > 2f * c.B;
 
     private static bool IsGreen(Color c) => c.G > 0.3f && c.G > 2f * c.R && c.G > 2f * c.B;
@@ -64,7 +54,7 @@ public sealed class CameraBlendCaptureTests : WindowFixture
 
         Host.Step(3); // the first camera is a cut
         Assert.Same(onCube, brain.ActiveCamera);
-        var a = Capture("blend-start.png");
+        var a = CaptureFrame("blend-start.png");
         var cubeA = cam.WorldToScreenPoint(cube.Position);
         var ballA = cam.WorldToScreenPoint(ball.Position);
         Assert.Equal(55f, cam.FieldOfView);
@@ -88,7 +78,7 @@ public sealed class CameraBlendCaptureTests : WindowFixture
         var progress = brain.BlendProgress;
         Assert.True(brain.IsBlending);
         Assert.InRange(progress, 0.5f, 0.51f);
-        var mid = Capture("blend-mid.png");
+        var mid = CaptureFrame("blend-mid.png");
         Assert.Equal(progress, brain.BlendProgress);
         var cubeM = cam.WorldToScreenPoint(cube.Position);
         var ballM = cam.WorldToScreenPoint(ball.Position);
@@ -96,7 +86,7 @@ public sealed class CameraBlendCaptureTests : WindowFixture
 
         FrameTime.TimeScale = 1f;
         for (var i = 0; i < 100000 && brain.IsBlending; i++) Host.Step();
-        var b = Capture("blend-end.png");
+        var b = CaptureFrame("blend-end.png");
         var cubeB = cam.WorldToScreenPoint(cube.Position);
         var ballB = cam.WorldToScreenPoint(ball.Position);
         Assert.Equal(65f, cam.FieldOfView);

@@ -3,22 +3,13 @@ using Boardburst.Platform;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Rendering;
+using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;
 
 public sealed class CharacterCaptureTests : WindowFixture
 {
     private static readonly Color Background = new(0.32f, 0.36f, 0.42f);
-
-    private Texture Capture(string name)
-    {
-        var path = Path.Combine(Dir, "shots", name);
-        ScreenCapture.CaptureToFile(path);
-        Host.Step();
-        Assert.True(File.Exists(path), $"no capture at {path}");
-        CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
-    }
 
     private static void Sun()
     {
@@ -74,6 +65,7 @@ public sealed class CharacterCaptureTests : WindowFixture
             .AddState("OnParachute", 2f, true).AddState("Fall", 0.8f, true);
         anim.Speed = 0f; // hold each pose at the start of its cycle, the same in every run
         var rig = flyer.AddComponent<CharacterRig>();
+        rig.Poses = GameAssets.FlyerPoses();
 
         float Row(float height) => cam.WorldToScreenPoint(new Vector3(0f, height, 0f)).Y;
         float Px(float units) => cam.WorldToScreenPoint(new Vector3(units, 0f, 0f)).X - cam.WorldToScreenPoint(Vector3.Zero).X;
@@ -85,8 +77,8 @@ public sealed class CharacterCaptureTests : WindowFixture
         {
             anim.Play(state);
             Host.Step();
-            var shot = Capture($"pose-{state.ToLowerInvariant()}.png");
-            Assert.Equal(CharacterPoses.KindOfState(state), rig.CurrentPose.Kind);
+            var shot = CaptureFrame($"pose-{state.ToLowerInvariant()}.png");
+            Assert.Equal(rig.Poses.KindOf(state), rig.CurrentPose.Kind);
             var arms = Extent.Of(shot, IsArm);
             var legs = Extent.Of(shot, IsLeg);
             var body = Extent.Of(shot, IsBody);
@@ -132,7 +124,7 @@ public sealed class CharacterCaptureTests : WindowFixture
         Sun();
         var rig = new SceneObject("Flyer").AddComponent<CharacterRig>();
         Host.Step();
-        var shot = Capture("rig-lit.png");
+        var shot = CaptureFrame("rig-lit.png");
         // Across the torso at chest height the shade changes with the turn of the surface to the light.
         var y = (int)cam.WorldToScreenPoint(new Vector3(0f, 1.25f, 0f)).Y;
         var shades = new List<float>();

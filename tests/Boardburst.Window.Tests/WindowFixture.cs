@@ -1,6 +1,7 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Window.Tests;
 
@@ -37,6 +38,17 @@ public abstract class WindowFixture : IDisposable
     protected WindowHost Host { get; }
 
     protected string Dir { get; }
+
+    /// <summary>Captures the next frame drawn to shots/<paramref name="name"/> (kept for a person with BOARDBURST_KEEP_CAPTURES) and reads it back.</summary>
+    protected Texture CaptureFrame(string name)
+    {
+        var path = Path.Combine(Dir, "shots", name);
+        ScreenCapture.CaptureToFile(path);
+        Host.Step();
+        Assert.True(File.Exists(path), $"no capture at {path}");
+        CaptureKeeper.Keep(path);
+        return Texture.FromPngFile(path);
+    }
 
     public virtual void Dispose()
     {

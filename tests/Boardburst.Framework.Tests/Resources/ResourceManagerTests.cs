@@ -3,6 +3,7 @@ using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.Resource;
 
@@ -83,9 +84,38 @@ public sealed class ResourceManagerTests : ResourceTest
         Assert.Equal(Quaternion.Identity, received.Transform.LocalRotation);
         Assert.Equal(Vector3.One, received.Transform.LocalScale);
         Assert.False(received.ActiveSelf);
-        Assert.True(received.IsLive);
+        Assert.True(received.IsInLoadedScene);
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+    }
+
+    [Fact]
+    public void A_ui_template_instance_keeps_the_template_layout_rectangle_under_its_parent()
+    {
+        WriteResource("UI/Panel.json", """
+            {"name": "Panel", "layer": 5, "rotation": [0, 0, 30], "scale": [2, 2, 2], "components": [{"kind": "RectLayout",
+              "fields": {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeDelta": [-40, 300], "anchoredPosition": [12, -34, 0]}}]}
+            """);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectLayout>();
+        canvas.AddComponent<Canvas>();
+        var parent = new SceneObject("Holder");
+        parent.Transform.SetParent(canvas.Transform, false);
+        var holder = parent.AddComponent<RectLayout>();
+        holder.AnchoredPosition = new Vector2(200, 100);
+        SceneObject? received = null;
+        Manager.LoadTemplate(new TemplateInfo("ui", "UI/Panel", "UI/Panel"), parent.Transform, null, o => received = o, isUI: true);
+        Assert.True(RunUntil(() => received is not null));
+
+        var rect = received!.GetComponent<RectLayout>()!;
+        Assert.Same(parent.Transform, received.Transform.Parent);
+        Assert.Equal(new Vector3(12, -34, 0), rect.AnchoredPosition3);
+        Assert.Equal(new Vector2(-40, 300), rect.SizeDelta);
+        Assert.Equal(new Vector2(0, 0.5f), rect.AnchorMin);
+        Assert.Equal(new Vector2(1, 0.5f), rect.AnchorMax);
+        Assert.Equal(Quaternion.Identity, received.Transform.LocalRotation);
+        Assert.Equal(Vector3.One, received.Transform.LocalScale);
+        Assert.False(received.ActiveSelf);
     }
 
     [Fact]

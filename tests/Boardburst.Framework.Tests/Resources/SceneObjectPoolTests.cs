@@ -122,7 +122,7 @@ public sealed class SceneObjectPoolTests : ResourceTest
 
         Assert.False(Log.Contains(LogLevel.Info, "重复注册对象池信息"));
         Assert.Equal("OtherBoard", board.Name);
-        Assert.True(board.IsLive);
+        Assert.True(board.IsInLoadedScene);
         Assert.Equal(1, Pool.Count);
     }
 

@@ -174,8 +174,8 @@ public sealed class LifecycleTests : IDisposable
 
         var copy = SceneObject.Instantiate(template);
         Assert.Equal(new[] { "T.create", "T.enable" }, Recorder.Journal);
-        Assert.True(copy.IsLive);
-        Assert.False(template.IsLive);
+        Assert.True(copy.IsInLoadedScene);
+        Assert.False(template.IsInLoadedScene);
     }
 
     public sealed class Ticker : BehaviourComponent

@@ -136,7 +136,7 @@ public sealed class SceneGraphTests : IDisposable
         child.AddComponent<SiblingMaker>();
         var copy = SceneObject.Instantiate(template);
         Assert.Equal(new[] { "child", "made0" }, copy.Transform.Children.Select(c => c.Name));
-        Assert.True(copy.Transform.Find("made0")!.SceneObject.IsLive);
+        Assert.True(copy.Transform.Find("made0")!.SceneObject.IsInLoadedScene);
     }
 
     [Fact]

@@ -29,6 +29,22 @@ public sealed class DataTestFolder : IDisposable
     /// <summary>Writes a file under Resources/ (relative path with extension).</summary>
     public string WriteResource(string relative, string text) => Write(Path.Combine(ResourcesPath, relative), text);
 
+    public string WriteResource(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(ResourcesPath, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>The checkout's root folder (where Boardburst.slnx is), found above the test binaries.</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Boardburst.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root was not found above the test folder.");
+    }
+
     public string WriteScene(string name, string text) => Write(Path.Combine(ScenesPath, name + ".json"), text);
 
     public static string Write(string path, string text)

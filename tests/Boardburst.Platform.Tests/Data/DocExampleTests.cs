@@ -1,5 +1,9 @@
 using System.Text.RegularExpressions;
+using System.Numerics;
+using Boardburst.Platform.Animation;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.Tests.Rendering;
 using Boardburst.Platform.Resources;
 
 namespace Boardburst.Platform.Tests.Data;
@@ -32,7 +36,7 @@ public sealed partial class DocExampleTests
 
     private static string Example(string which)
     {
-        var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "data-format.md"));
+        var doc = File.ReadAllText(Path.Combine(DataTestFolder.RepoRoot(), "docs", "data-format.md"));
         return ExampleBlock().Matches(doc).Single(m => m.Groups[1].Value == which).Groups[2].Value;
     }
 
@@ -65,13 +69,59 @@ public sealed partial class DocExampleTests
         Assert.Same(scene.Roots[1].Transform.GetChild(0), scene.Roots[0].GetComponent<DocBurster>()!.pieces);
     }
 
-    private static string RepoRoot()
+    [Fact]
+    public void The_asset_file_examples_load_as_the_page_describes()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Boardburst.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("The repository root was not found above the test folder.");
+        using var folder = new DataTestFolder();
+        folder.WriteResource("Textures/FloorPixels.png", PngFile.Solid(2, 2, new byte[] { 90, 200, 120, 255 }));
+        folder.WriteResource("Textures/Floor.json", Example("texture"));
+        folder.WriteResource("Materials/Board.json", Example("material"));
+        folder.WriteResource("Meshes/Gem.obj", Example("mesh"));
+        // The wide target: the same corners, the base ring pushed out.
+        folder.WriteResource("Meshes/GemWide.obj", Example("mesh").Replace("-0.5 0", "-1 0").Replace("0.5 0", "1 0"));
+        folder.WriteResource("Jumper.json", Example("blend"));
+        folder.WriteResource("Animators/Flyer.json", Example("controller"));
+        folder.WriteResource("Fonts/Title.ttf", File.ReadAllBytes(Path.Combine(DataTestFolder.RepoRoot(), "assets", "Fonts", "DejaVuSans-Bold.ttf")));
+        folder.WriteResource("Effects/Fireworks.json", Example("effects"));
+
+        var floor = ResourceFolder.Load<Texture>("Textures/Floor")!;
+        Assert.Equal((TextureFilter.Trilinear, TextureWrap.Repeat), (floor.Filter, floor.Wrap));
+        var board = ResourceFolder.Load<Material>("Materials/Board")!;
+        Assert.Same(floor, board.Texture);
+        Assert.Equal((new Vector2(0, 0.5f), new Vector2(4, 4), true, false), (board.TextureOffset, board.TextureScale, board.Lit, board.Transparent));
+
+        var gem = ResourceFolder.Load<Mesh>("Meshes/Gem")!;
+        Assert.Equal(8, gem.TriangleCount);
+        Assert.Equal((-0.6f, 1f), (gem.Bounds.Min.Y, gem.Bounds.Max.Y));
+        // The apex keeps its colour; corners without one are white.
+        Assert.Contains(new Color(1f, 0.85f, 0.3f), gem.Colors);
+        Assert.Contains(Color.White, gem.Colors);
+
+        var jumper = SceneObject.Instantiate(ResourceFolder.Load<SceneObject>("Jumper")!);
+        var body = jumper.GetComponent<BlendShapeBody>()!;
+        Assert.Equal(40f, body.Weight);
+        Assert.Equal(0.5f + 0.4f * 0.5f, jumper.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Max.X, 1e-5f);
+
+        var flyer = ResourceFolder.Load<AnimatorController>("Animators/Flyer")!;
+        Assert.Equal(new[] { "Idle", "Jump", "Parachute" }, flyer.States.Select(s => s.Name));
+        Assert.Equal("Idle", flyer.DefaultState!.Name);
+        Assert.Equal(CharacterPoseKind.OnParachute, flyer.FindState("Parachute")!.Pose);
+        Assert.Equal(3, flyer.Transitions.Count);
+        Assert.Null(flyer.Transitions[2].From);
+        Assert.Equal(1f, flyer.Transitions[1].ExitTime);
+
+        var fireworks = SceneObject.Instantiate(ResourceFolder.Load<SceneObject>("Effects/Fireworks")!);
+        var label = fireworks.Transform.Find("Label")!.GetComponent<TextMesh3D>()!;
+        Assert.Equal(("x2", 0.8f), (label.Text, label.Size));
+        Assert.Same(ResourceFolder.Load<Font>("Fonts/Title"), label.Font);
+        var burst = fireworks.Transform.Find("Burst")!.GetComponent<ParticleBurst>()!;
+        Assert.Equal(60, burst.AliveCount);
+        Assert.Equal(Color.ParseHex("#FFD23F00"), burst.EndColor);
+        var trail = fireworks.Transform.Find("Trail")!.GetComponent<LineStrip>()!;
+        Assert.Equal(3, trail.PositionCount);
+        Assert.Equal(new Vector3(0, 1.5f, 0), trail.WorldPosition(1));
     }
 
-    [GeneratedRegex(@"<!-- example: (\w+) -->\s*```json\n(.*?)```", RegexOptions.Singleline)]
+    [GeneratedRegex(@"<!-- example: (\w+) -->\s*```(?:json|obj)\n(.*?)```", RegexOptions.Singleline)]
     private static partial Regex ExampleBlock();
 }

@@ -4,13 +4,16 @@ using System.Text.Json.Nodes;
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Tests.Bundles;
+using Boardburst.Platform.Tests.Rendering;
 using CsCheck;
 
 namespace Boardburst.Platform.Tests.Data;
 
 /// <summary>
-/// Random and mutated inputs for the data-file reader and the bundle reader: every input either
+/// Random and mutated inputs for the data-file reader, the asset readers (materials, textures,
+/// PNG images, OBJ meshes, animator controllers, fonts) and the bundle reader: every input either
 /// loads or ends in a <see cref="DataFileException"/>; any other exception, a crash or a hang
 /// fails. The number of inputs per property comes from BOARDBURST_FUZZ_ITERATIONS (a few
 /// thousand by default, so the suite stays quick; the long run uses 100000).
@@ -26,6 +29,7 @@ public sealed class FuzzTests
         "{", "}", "[", "]", ",", ":", "\"", "null", "true", "1e309", "-0", "2147483648", "\"ref\"", "\"asset\"",
         "\"component\"", "\"index\"", "\"kind\"", "\"fields\"", "\"children\"", "\"roots\"", "\"name\"", "\"../x\"",
         "\"Body[1]\"", "\".\"", "\"#FF00FF\"", "[1,2,3]", "\"DataTestSpinner\"", "\"DataTestMarker\"", "//", "/*", "\\u0000", "\u00ff",
+        "\nf ", "\nv ", "\nvt ", "\nvn ", "/", "//", "-1", " 0 ", "nan", "1e39", "IHDR", "IDAT", "IEND",
     }.Select(Encoding.UTF8.GetBytes).ToArray();
 
     private static readonly string[] Keys =
@@ -34,6 +38,9 @@ public sealed class FuzzTests
         "ref", "asset", "component", "index", "speed", "count", "big", "label", "on", "axis", "turn", "tint", "mode", "maybe",
         "steps", "ids", "target", "pivot", "marker", "anyComponent", "coin", "notes", "settings", "markers", "callback", "_hidden",
         "gain", "tags", "x", "y", "z", "w", "r", "g", "b", "a", "bundles", "hash", "crc", "dependencies", "allDependencies",
+        "color", "texture", "textureOffset", "textureScale", "lit", "transparent", "image", "filter", "wrap", "parameters",
+        "defaultState", "states", "transitions", "from", "to", "when", "exitTime", "length", "loop", "pose", "primitive", "longitudes",
+        "IsJump", "mesh", "sharedMaterial",
     };
 
     private static readonly string[] Strings =
@@ -41,6 +48,7 @@ public sealed class FuzzTests
         "", ".", "..", "Body", "Body[1]", "Body/Body", "Body[99]", "../x", "/abs", "C:/x", "a\\b", "Coins/BoardCoin", "Notes",
         "DataTestSpinner", "DataTestMarker", "Transform", "Spin", "Bounce", "Idle, Spin", "7", "#FF00FF", "#FF00FF80", "#XYZ",
         "NaN", "Infinity", "00112233445566778899aabbccddeeff", "ui", "common", "\u0000", "Untagged",
+        "Point", "Clamp", "Idle", "Jump", "OnParachute", "Sphere", "Cube", "Textures/Wood", "Materials/Board",
     };
 
     /// <summary>
@@ -192,11 +200,13 @@ public sealed class FuzzTests
     {
         public readonly SceneObject Coin = SceneObject.CreateTemplate("Coin");
         public readonly TextAsset Notes = new("Notes", "notes"u8.ToArray());
+        public readonly Texture Wood = new(2, 2, Color.White);
 
         public FixedAssets()
         {
             AssetPaths.Set(Coin, "Coins/BoardCoin");
             AssetPaths.Set(Notes, "Notes");
+            AssetPaths.Set(Wood, "Textures/Wood");
         }
 
         public object? LoadAsset(string path, Type kind)
@@ -206,6 +216,7 @@ public sealed class FuzzTests
             {
                 "Coins/BoardCoin" when kind == typeof(SceneObject) => Coin,
                 "Notes" when kind == typeof(TextAsset) => Notes,
+                "Textures/Wood" when kind == typeof(Texture) => Wood,
                 _ => null,
             };
         }
@@ -308,6 +319,66 @@ public sealed class FuzzTests
             {
             }
         }, iter: Iterations, threads: 1);
+    }
+
+    [Fact]
+    public void The_asset_readers_load_or_report_a_DataFileException_for_any_input()
+    {
+        using var folder = new DataTestFolder();
+        var assets = new FixedAssets();
+        var seeds = new[]
+        {
+            """{ "color": "#3FA9F5", "texture": { "asset": "Textures/Wood" }, "textureOffset": [0.5, 0], "textureScale": [2, 4], "lit": false, "transparent": true }"""u8.ToArray(),
+            """{ "image": { "asset": "Textures/Wood" }, "filter": "Point", "wrap": "Mirror" }"""u8.ToArray(),
+            """
+            { "parameters": { "IsJump": false, "IsOnParachte": true }, "defaultState": "Idle",
+              "states": [ { "name": "Idle", "length": 1, "loop": true }, { "name": "Jump", "length": 0.5, "pose": "Jump" } ],
+              "transitions": [ { "from": "Idle", "to": "Jump", "when": { "IsJump": true } }, { "to": "Idle", "when": { "IsJump": false }, "exitTime": 1 } ] }
+            """u8.ToArray(),
+            "o Box\nv 0 0 0 1 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 -1\nvt 0 0\nvt 1 1\nvn 0 0 1\ns 1\nf 1/1/1 2/2/1 3/2/1 4/1/1\nf -1//1 -2//1 -3//1\nf 1 2 3\n"u8.ToArray(),
+            PngFile.Encode(5, 3, (x, y) => new[] { (byte)(x * 50), (byte)(y * 80), (byte)(x ^ y), (byte)255 }),
+            FontSeed(),
+        };
+        var loaders = new (IAssetLoader Loader, string File)[]
+        {
+            (new MaterialLoader(), "fuzz.json"),
+            (new TextureLoader(), "fuzz.json"),
+            (new TextureLoader(), "fuzz.png"),
+            (new MeshLoader(), "fuzz.obj"),
+            (new AnimatorControllerLoader(), "fuzz.json"),
+            (new FontLoader(), "fuzz.ttf"),
+        };
+        Inputs(seeds).Sample(input =>
+        {
+            foreach (var (loader, file) in loaders)
+            {
+                try
+                {
+                    Assert.NotNull(loader.Load(new AssetSource("Fuzz/Asset", file, input, assets)));
+                }
+                catch (DataFileException e)
+                {
+                    Assert.StartsWith(file, e.Message);
+                }
+            }
+        }, iter: Iterations, threads: 1);
+    }
+
+    /// <summary>A font's table directory with the tables text needs (their contents are not read here).</summary>
+    private static byte[] FontSeed()
+    {
+        string[] tags = { "cmap", "glyf", "head", "hhea", "hmtx", "loca", "maxp" };
+        var bytes = new byte[12 + 16 * tags.Length + 64];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes, 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), (ushort)tags.Length);
+        for (var i = 0; i < tags.Length; i++)
+        {
+            var entry = bytes.AsSpan(12 + 16 * i);
+            Encoding.ASCII.GetBytes(tags[i]).CopyTo(entry);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(entry[8..], (uint)(12 + 16 * tags.Length + i * 8));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(entry[12..], 8);
+        }
+        return bytes;
     }
 
     private static SceneObject SeedTree(FixedAssets assets)

@@ -74,7 +74,7 @@ public sealed class SceneFileTests
         var json = SceneFile.WriteTemplate(original);
         var copy = SceneFile.ReadTemplate(json, "Board.json", ResourceFolder.Assets);
 
-        Assert.False(copy.IsLive);
+        Assert.False(copy.IsInLoadedScene);
         AssertSameTree(original, copy);
         var s = copy.GetComponent<DataTestSpinner>()!;
         var o = original.GetComponent<DataTestSpinner>()!;
@@ -131,7 +131,7 @@ public sealed class SceneFileTests
         var live = SceneObject.Instantiate(template);
 
         var s = live.GetComponent<DataTestSpinner>()!;
-        Assert.True(live.IsLive);
+        Assert.True(live.IsInLoadedScene);
         Assert.Equal(1, s.CreateCount);
         Assert.Same(live.Transform.Find("Child")!.SceneObject, s.target);
         Assert.Equal(5, s.marker!.id);

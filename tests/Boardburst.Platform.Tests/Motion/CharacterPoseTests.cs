@@ -13,7 +13,42 @@ public sealed class CharacterPoseTests
     [InlineData("Fall", CharacterPoseKind.Fall)]
     [InlineData("Wave", CharacterPoseKind.Idle)]
     [InlineData("", CharacterPoseKind.Idle)]
-    public void States_map_to_poses(string state, CharacterPoseKind kind) => Assert.Equal(kind, CharacterPoses.KindOfState(state));
+    public void The_games_table_maps_its_states_to_poses(string state, CharacterPoseKind kind)
+    {
+        using var engine = new EngineFixture();
+        Assert.Equal(kind, GameAssets.FlyerPoses().KindOf(state));
+    }
+
+    [Fact]
+    public void Without_a_table_every_state_shows_idle_and_a_table_built_in_code_works_too()
+    {
+        using var engine = new EngineFixture(0.05f);
+        var anim = new SceneObject("flyer").AddComponent<Animator>();
+        anim.Controller = new AnimatorController().AddState("Idle", 1f, true).AddState("Dive", 0.5f, true);
+        anim.Play("Dive");
+        engine.Host.Step();
+        Assert.Equal(CharacterPoseKind.Idle, CharacterPoses.FromAnimator(anim, null).Kind);
+        var table = new CharacterPoseTable().Map("dive", CharacterPoseKind.Fall);
+        Assert.Equal(CharacterPoseKind.Fall, CharacterPoses.FromAnimator(anim, table).Kind);
+        Assert.Equal(CharacterPoseKind.Idle, table.KindOf(null));
+    }
+
+    [Theory]
+    [InlineData("{\"states\": {\"Jump\": \"Hop\"}}", 1, "\"Hop\" is not a pose")]
+    [InlineData("{\"states\": {\"Jump\": \"3\"}}", 1, "\"3\" is not a pose")]
+    [InlineData("{\n\"states\": {\"Jump\": \"Jump\",\n \"jump\": \"Up\"}}", 3, "named twice")]
+    [InlineData("{\"poses\": {}}", 1, "unknown member \"poses\"")]
+    [InlineData("{}", 1, "needs \"states\"")]
+    [InlineData("{\"states\": {\"Jump\": 1}}", 1, "a pose name for the state \"Jump\"")]
+    [InlineData("{\"states\": {\"Jump\": \"Jump\"}", 1, "Expected")] // the JSON reader's own words for a missing brace
+    [InlineData("[]", 1, "expected an object")]
+    public void A_bad_table_file_is_an_error_naming_the_file_and_line(string json, int line, string problem)
+    {
+        var e = Assert.Throws<Boardburst.Platform.Data.DataFileException>(() => CharacterPoseTable.Parse(System.Text.Encoding.UTF8.GetBytes(json), "Resources/Characters/Bad.json"));
+        Assert.Equal("Resources/Characters/Bad.json", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(problem, e.Message);
+    }
 
     [Fact]
     public void The_poses_read_as_what_they_show()
@@ -57,8 +92,8 @@ public sealed class CharacterPoseTests
         anim.Controller = new AnimatorController().AddState("Idle", 1f, true).AddState("Fall", 0.5f, true);
         anim.Play("Fall");
         engine.Host.Step(5); // 0.25 s: half of a 0.5 s loop
-        Assert.Equal(CharacterPoses.Evaluate(CharacterPoseKind.Fall, 0.5f), CharacterPoses.FromAnimator(anim));
-        Assert.Equal(CharacterPoses.Evaluate(CharacterPoseKind.Idle, 0f), CharacterPoses.Resolve(null, null));
+        Assert.Equal(CharacterPoses.Evaluate(CharacterPoseKind.Fall, 0.5f), CharacterPoses.FromAnimator(anim, GameAssets.FlyerPoses()));
+        Assert.Equal(CharacterPoses.Evaluate(CharacterPoseKind.Idle, 0f), CharacterPoses.Resolve(null, null, GameAssets.FlyerPoses()));
     }
 
     [Theory]
@@ -82,28 +117,29 @@ public sealed class CharacterPoseTests
         var anim = obj.AddComponent<Animator>();
         anim.Controller = new AnimatorController().AddState("Idle", 1f, true).AddState("Jump", 0.5f, false);
         var ragdoll = obj.AddComponent<RagdollController>();
+        var poses = GameAssets.FlyerPoses();
 
         anim.Play("Jump");
         engine.Host.Step(3);
-        var shown = CharacterPoses.Resolve(anim, ragdoll);
+        var shown = CharacterPoses.Resolve(anim, ragdoll, poses);
         Assert.Equal(CharacterPoseKind.Jump, shown.Kind);
 
         ragdoll.State = RagdollState.Frozen;
         anim.Play("Idle");
         engine.Host.Step(7);
-        Assert.Equal(shown, CharacterPoses.Resolve(anim, ragdoll));
+        Assert.Equal(shown, CharacterPoses.Resolve(anim, ragdoll, poses));
 
         ragdoll.State = RagdollState.Dead;
-        Assert.Equal(CharacterPoseKind.Limp, CharacterPoses.Resolve(anim, ragdoll).Kind);
+        Assert.Equal(CharacterPoseKind.Limp, CharacterPoses.Resolve(anim, ragdoll, poses).Kind);
 
         // Restart: alive and disabled follows the animator again; a later freeze holds that.
         ragdoll.State = RagdollState.Alive;
         ragdoll.Mode = RagdollMode.Disabled;
-        var idle = CharacterPoses.Resolve(anim, ragdoll);
-        Assert.Equal(CharacterPoses.FromAnimator(anim), idle);
+        var idle = CharacterPoses.Resolve(anim, ragdoll, poses);
+        Assert.Equal(CharacterPoses.FromAnimator(anim, poses), idle);
         ragdoll.Mode = RagdollMode.Active;
         ragdoll.State = RagdollState.Frozen;
         engine.Host.Step(4);
-        Assert.Equal(idle, CharacterPoses.Resolve(anim, ragdoll));
+        Assert.Equal(idle, CharacterPoses.Resolve(anim, ragdoll, poses));
     }
 }

@@ -14,7 +14,9 @@ public sealed class CharacterRigTests
     {
         var obj = new SceneObject(name);
         obj.AddComponent<Animator>().Controller = Controller();
-        return obj.AddComponent<CharacterRig>();
+        var rig = obj.AddComponent<CharacterRig>();
+        rig.Poses = GameAssets.FlyerPoses();
+        return rig;
     }
 
     private static Vector3 Dir(Transform from, Transform to) => Vector3.Normalize(to.Position - from.Position);
@@ -51,7 +53,7 @@ public sealed class CharacterRigTests
         var rig = Character();
         rig.GetComponent<Animator>()!.Play(state);
         engine.Host.Step();
-        Assert.Equal(CharacterPoses.KindOfState(state), rig.CurrentPose.Kind);
+        Assert.Equal(rig.Poses!.KindOf(state), rig.CurrentPose.Kind);
 
         var leftArm = Dir(rig.LeftShoulder, rig.LeftElbow);
         var rightArm = Dir(rig.RightShoulder, rig.RightElbow);
@@ -163,6 +165,7 @@ public sealed class CharacterRigTests
         template.AddComponent<Animator>().Controller = Controller();
         var templateRig = template.AddComponent<CharacterRig>();
         templateRig.ArmColor = Color.Green;
+        templateRig.Poses = GameAssets.FlyerPoses(); // the copies share it
         templateRig.Build();
         var parts = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length;
         Assert.Null(templateRig.LeftHand.SceneObject.Scene); // the parts are templates too

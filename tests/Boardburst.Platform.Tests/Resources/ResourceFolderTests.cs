@@ -17,7 +17,7 @@ public sealed class ResourceFolderTests
         folder.WriteResource("Texts/Blob.bytes", "\u0001\u0002");
 
         var template = ResourceFolder.Load<SceneObject>("UIPrefab/UIRoot")!;
-        Assert.False(template.IsLive);
+        Assert.False(template.IsInLoadedScene);
         Assert.Same(template, ResourceFolder.Load<SceneObject>("UIPrefab/UIRoot"));
         Assert.Same(template.GetComponent<DataTestMarker>(), ResourceFolder.Load<DataTestMarker>("UIPrefab/UIRoot"));
         // The same .json file is also a text asset when asked for as one.

@@ -33,7 +33,7 @@ public sealed class SceneFolderTests
         var spinner = manager.GetComponent<DataTestSpinner>()!;
         Assert.Equal(1, spinner.CreateCount);
         Assert.Same(SceneObject.Find("Cursor"), spinner.target);
-        Assert.True(spinner.target!.IsLive);
+        Assert.True(spinner.target!.IsInLoadedScene);
         Assert.Same(SceneObject.Find("Seesaw")!.GetComponent<DataTestMarker>(), spinner.marker);
         Assert.Equal(8, SceneObject.Find("Seesaw")!.Layer);
     }

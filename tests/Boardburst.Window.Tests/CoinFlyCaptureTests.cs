@@ -1,0 +1,109 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.UI;
+using Boardburst.Testing;
+
+namespace Boardburst.Window.Tests;
+
+/// <summary>
+/// One coin flown to the counter in the window, caught at three moments: on its way, swelling
+/// on arrival and nearly faded out. Time is slowed and then stopped at each moment, so the
+/// captured frame shows exactly that state.
+/// </summary>
+public sealed class CoinFlyCaptureTests : WindowFixture
+{
+    private static readonly Color Sky = new(0.33f, 0.62f, 0.95f);
+
+    [Fact]
+    public void A_coin_flies_to_the_counter_then_swells_and_fades_where_it_lands()
+    {
+        var stage = new CoinFlyStage();
+        var total = 120;
+        stage.CoinText.Text = total.ToString();
+        stage.Panel.onReceivedCoin = coin => stage.CoinText.Text = (total += coin).ToString();
+        Host.Step(2);
+
+        FrameTime.TimeScale = 0.25f;
+        var start = stage.Camera.ScreenToWorldPoint(new Vector3(Screen.Width * 0.5f, Screen.Height * 0.3f, 5f));
+        var icon = stage.Panel.ShowSingleCoin(start, stage.Target, 25, 0, 2f);
+
+        var flight = CaptureWhen(() => icon.tweenTimer >= 0.5f, "coin-fly-1-flight.png");
+        var atFlight = Where(stage, icon);
+        var swell = CaptureWhen(() => icon.Transform.LocalScale.X >= 1.45f, "coin-fly-2-swell.png");
+        var atSwell = Where(stage, icon);
+        var swellAlpha = icon.image!.Color.A;
+        var fade = CaptureWhen(() => icon.Transform.LocalScale.X >= 1.85f, "coin-fly-3-fade.png");
+        var atFade = Where(stage, icon);
+        var fadeAlpha = icon.image.Color.A;
+        FrameTime.TimeScale = 1f;
+
+        Assert.Equal("145", stage.CoinText.Text);
+        Assert.InRange(swellAlpha, 0.35f, 0.75f);
+        Assert.InRange(fadeAlpha, 0f, 0.25f);
+
+        // On its way: a solid gold coin of its own size, half-way between the start and the counter.
+        Assert.True(IsGold(flight.GetPixel(atFlight.X, atFlight.Y)), $"flight: {flight.GetPixel(atFlight.X, atFlight.Y)} at {atFlight}");
+        var startOnScreen = stage.Camera.WorldToScreenPoint(start);
+        var counter = stage.Camera.WorldToScreenPoint(stage.Target.Position);
+        Assert.InRange(atFlight.Y, startOnScreen.Y + 60, counter.Y - 60);
+        var width1 = Width(flight, atFlight, 0.08f);
+        Assert.InRange(width1, 80, 112);
+
+        // Landed: it swells and fades where it stands, by the counter.
+        Assert.True(Vector2.Distance(new Vector2(atSwell.X, atSwell.Y), new Vector2(atFade.X, atFade.Y)) < 2f);
+        Assert.True(Vector2.Distance(new Vector2(atSwell.X, atSwell.Y), new Vector2(counter.X, counter.Y)) < 30f, $"{atSwell} is far from the counter's coin at {counter}");
+        // Compared along the row 40 px below the coin's centre, clear of the counter it lands on.
+        var below = (Func<(int X, int Y), (int X, int Y)>)(p => (p.X, p.Y - 40));
+        var chord1 = Width(flight, below(atFlight), 0.08f);
+        var chord2 = Width(swell, below(atSwell), 0.08f);
+        var chord3 = Width(fade, below(atFade), 0.015f);
+        Assert.True(chord2 > chord1 * 1.3f, $"swelling: {chord2} px wide after {chord1} px in flight");
+        Assert.True(chord3 > chord2, $"fading: {chord3} px wide after {chord2} px");
+
+        // And fainter at each step: the sky shows through more and more.
+        var d1 = Distance(At(flight, below(atFlight)), Sky);
+        var d2 = Distance(At(swell, below(atSwell)), Sky);
+        var d3 = Distance(At(fade, below(atFade)), Sky);
+        Assert.True(d1 > d2 && d2 > d3 && d3 > 0.02f, $"distance from the sky: {d1}, {d2}, {d3}");
+
+        // Afterwards the icon is idle and the picture is sky again there.
+        Host.Step(60);
+        Assert.False(icon.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>Runs frames until <paramref name="moment"/> holds, then stops time and captures that state.</summary>
+    private Texture CaptureWhen(Func<bool> moment, string name)
+    {
+        for (var i = 0; i < 5000 && !moment(); i++) Host.Step();
+        Assert.True(moment(), $"{name}: the moment never came");
+        var scale = FrameTime.TimeScale;
+        FrameTime.TimeScale = 0f;
+        var shot = CaptureFrame(name);
+        FrameTime.TimeScale = scale;
+        return shot;
+    }
+
+    private static (int X, int Y) Where(CoinFlyStage stage, CoinTween icon)
+    {
+        var p = stage.Camera.WorldToScreenPoint(icon.Transform.Position);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    // The coin's face runs from deep gold to the pale star in its middle; the sky is blue.
+    private static Color At(Texture shot, (int X, int Y) p) => shot.GetPixel(p.X, p.Y);
+
+    private static bool IsGold(Color c) => c.R > 0.85f && c.R - c.B > 0.15f;
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+
+    /// <summary>Pixels across the row through <paramref name="at"/> that differ from the sky by more than <paramref name="threshold"/>, counted out from the centre.</summary>
+    private static int Width(Texture shot, (int X, int Y) at, float threshold)
+    {
+        var left = at.X;
+        while (left > 0 && Distance(shot.GetPixel(left - 1, at.Y), Sky) > threshold) left--;
+        var right = at.X;
+        while (right < shot.Width - 1 && Distance(shot.GetPixel(right + 1, at.Y), Sky) > threshold) right++;
+        return right - left + 1;
+    }
+}
