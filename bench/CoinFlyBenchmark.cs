@@ -24,7 +24,6 @@ public static class CoinFlyBenchmark
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, LogToFile = false, RandomSeed = 1 });
         var stage = new CoinFlyStage();
         var panel = stage.Panel;
-        var camera = stage.Camera;
 
         var flying = 0;
         var launched = 0L;
@@ -38,8 +37,8 @@ public static class CoinFlyBenchmark
             {
                 // Starts spread over the lower half of the screen, like boards struck on the way up.
                 var a = launched * 0.37f;
-                var screen = new Vector3(Screen.Width * (0.5f + 0.35f * MathF.Cos(a)), Screen.Height * (0.3f + 0.15f * MathF.Sin(a * 1.3f)), 5f);
-                panel.ShowSingleCoin(camera.ScreenToWorldPoint(screen), stage.Target, 1, 0, 2f, landed);
+                var screen = new Vector2(Screen.Width * (0.5f + 0.35f * MathF.Cos(a)), Screen.Height * (0.3f + 0.15f * MathF.Sin(a * 1.3f)));
+                panel.ShowSingleCoin(screen, stage.Target, 1, 0, 2f, landed);
                 flying++;
                 launched++;
             }

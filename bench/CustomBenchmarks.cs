@@ -12,6 +12,7 @@ public static class CustomBenchmarks
         ["physics-burst"] = PhysicsBurstRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
+        ["field-of-view"] = FieldOfViewBenchmark.Run,
         ["ui-screens"] = UI.UIScreensBenchmark.Run,
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,

@@ -53,6 +53,7 @@ public sealed class CoinTween : BehaviourComponent
     internal TorvexAction? panelArrival;
 
     private readonly TorvexAction _deactivate;
+    private RectLayout? _targetRect;
     private bool _arrived = true;
 
     public CoinTween() => _deactivate = Deactivate;
@@ -69,6 +70,7 @@ public sealed class CoinTween : BehaviourComponent
         this.startPos = startPos;
         this.midPos = midPos;
         this.targetTrans = targetTrans;
+        _targetRect = targetTrans.SceneObject.GetComponent<RectLayout>();
         this.accelerate = accelerate;
         this.onComplete = onComplete;
         this.tweenDuration = tweenDuration;
@@ -86,6 +88,17 @@ public sealed class CoinTween : BehaviourComponent
         _arrived = false;
     }
 
+    /// <summary>
+    /// The world position of a UI element as its layout places it. Layout rectangles place their
+    /// transforms lazily, when something asks for them; an element nothing draws (a control
+    /// point, a target without an image) would otherwise still stand where it was created.
+    /// </summary>
+    internal static Vector3 PlacedPosition(Transform transform, RectLayout? rect)
+    {
+        if (rect is not null && rect.Exists) _ = rect.LocalRect;
+        return transform.Position;
+    }
+
     /// <summary>(1 − t)²·start + 2t(1 − t)·center + t²·end.</summary>
     public static Vector3 GetBezierPos(float t, Vector3 start, Vector3 center, Vector3 end)
     {
@@ -96,7 +109,7 @@ public sealed class CoinTween : BehaviourComponent
     protected override void OnUpdate()
     {
         if (_arrived) return;
-        var end = targetTrans?.Position ?? startPos;
+        var end = targetTrans is null ? startPos : PlacedPosition(targetTrans, _targetRect);
         var factor = accelerate == -1f ? index * 0.1f + 1f : accelerate;
         if (!(tweenDuration > 0f) || !float.IsFinite(tweenDuration) || !(factor > 0f))
         {

@@ -41,12 +41,14 @@ public sealed class CoinTweenPanel : BehaviourComponent
 
     // GetTweenList hands out this one list, so looking up icons allocates nothing.
     private readonly List<CoinTween> _tweenList = new(BatchSize);
+    private RectLayout? _controlRect;
 
     protected override void OnCreate()
     {
         coinTweens = new List<CoinTween>(GetComponentsInChildren<CoinTween>(includeInactive: true));
         tweenParentTrans = Transform.Find("Coins");
         bezierControlPoint = Transform.Find("BezierControlPoint");
+        _controlRect = bezierControlPoint?.SceneObject.GetComponent<RectLayout>();
         canvasRenderMode = GetComponentInParent<Canvas>(includeInactive: true)?.RenderMode ?? CanvasRenderMode.ScreenOverlay;
         tempRect = Transform.Find("TempRect")?.SceneObject.GetComponent<RectLayout>();
     }
@@ -65,7 +67,12 @@ public sealed class CoinTweenPanel : BehaviourComponent
         return copy.GetComponent<CoinTweenPanel>() ?? throw new InvalidOperationException($"\"{TemplatePath}\" has no {nameof(CoinTweenPanel)}.");
     }
 
-    /// <summary>Flies one coin from an anchored position of "TempRect" (screen pixels when it sits at the canvas's lower left).</summary>
+    /// <summary>
+    /// Flies one coin from a screen point (pixels from the lower left, as the game's events give
+    /// them) through "TempRect", which is anchored at the canvas's lower left: on an unscaled
+    /// canvas the point is TempRect's anchored position, on a canvas scaled from a reference
+    /// resolution it is divided by the canvas's scale first.
+    /// </summary>
     public CoinTween ShowSingleCoin(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, float acce, TorvexAction? onComplete = null, float duration = 1f) =>
         ShowSingleCoin(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, acce, onComplete, duration);
 
@@ -81,6 +88,7 @@ public sealed class CoinTweenPanel : BehaviourComponent
         return icon;
     }
 
+    /// <summary>Flies a batch from a screen point; see the screen-point form of <see cref="ShowSingleCoin(Vector2, Transform, int, int, float, TorvexAction?, float)"/>.</summary>
     public void ShowCoins(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, TorvexAction? onComplete = null, float duration = 1f) =>
         ShowCoins(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, onComplete, duration);
 
@@ -131,7 +139,7 @@ public sealed class CoinTweenPanel : BehaviourComponent
     /// </summary>
     public Vector3 GetBezierPosByType(int typeIndex)
     {
-        var p = bezierControlPoint?.Position ?? Transform.Position;
+        var p = bezierControlPoint is null ? Transform.Position : CoinTween.PlacedPosition(bezierControlPoint, _controlRect);
         if (typeIndex < 1 || typeIndex > 5) return p;
         var s = canvasRenderMode == CanvasRenderMode.ScreenCamera ? 1f : 100f;
         var random = RandomSource.Shared;
@@ -179,7 +187,10 @@ public sealed class CoinTweenPanel : BehaviourComponent
     private Vector3 AnchorToWorld(Vector2 anchorPos)
     {
         var rect = tempRect ?? throw new InvalidOperationException($"{SceneObject.Name} has no child \"TempRect\" with a layout rectangle.");
-        rect.AnchoredPosition = anchorPos;
+        // The UI root's canvases are scaled from their 1080×1920 design; the game passes pixels.
+        var canvas = rect.Canvas;
+        var scale = canvas is not null && canvas.EffectiveMode != CanvasRenderMode.World ? canvas.ScaleFactor : 1f;
+        rect.AnchoredPosition = scale > 0f ? anchorPos / scale : anchorPos;
         return rect.Transform.Position;
     }
 

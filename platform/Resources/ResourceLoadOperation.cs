@@ -18,6 +18,8 @@ public sealed class ResourceLoadOperation : AsyncOperation, IPumpedOperation
 
     public string Path { get; }
 
+    public override string Description => $"Loading the resource \"{Path}\" as {_kind.Name}";
+
     /// <summary>The loaded asset once done; null when it was not found or failed.</summary>
     public object? Asset { get; private set; }
 
@@ -51,7 +53,11 @@ public sealed class ResourceLoadOperation : AsyncOperation, IPumpedOperation
         }
     }
 
-    void IPumpedOperation.Abandon() => Finish(null, new OperationCanceledException("The engine stopped before the load finished."));
+    void IPumpedOperation.Abandon()
+    {
+        Exception = new OperationCanceledException("The engine stopped before the load finished.");
+        CompleteAbandoned(Exception.Message);
+    }
 
     private bool Finish(object? asset, Exception? error)
     {

@@ -18,6 +18,8 @@ public sealed class SceneLoadOperation : AsyncOperation, IPumpedOperation
 
     public string Name { get; }
 
+    public override string Description => $"Loading the scene \"{Name}\"";
+
     public SceneLoadMode Mode { get; }
 
     public Scene? Scene { get; private set; }
@@ -56,7 +58,11 @@ public sealed class SceneLoadOperation : AsyncOperation, IPumpedOperation
         return true;
     }
 
-    void IPumpedOperation.Abandon() => Fail(new OperationCanceledException("The engine stopped before the scene was loaded."));
+    void IPumpedOperation.Abandon()
+    {
+        Exception = new OperationCanceledException("The engine stopped before the scene was loaded.");
+        CompleteAbandoned(Exception.Message);
+    }
 
     private bool Fail(Exception e)
     {

@@ -38,8 +38,9 @@ internal static class OperationPump
             catch (Exception e)
             {
                 // Waiters must not hang on an operation that broke: it ends with the error.
-                EngineLog.Exception(e, "Asynchronous operation failed");
-                (op as AsyncOperation)?.Complete(e.Message);
+                var asyncOp = op as AsyncOperation;
+                EngineLog.Exception(e, $"{asyncOp?.Description ?? op.GetType().Name} failed");
+                asyncOp?.CompleteLogged(e.Message);
                 finished = true;
             }
             if (finished) Operations[i] = null!;

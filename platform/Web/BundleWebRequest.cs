@@ -59,6 +59,8 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
 
     public string Address { get; }
 
+    public override string Description => $"Fetching the bundle {Address}";
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>A connection failure: the destination was not reached or the transfer broke.</summary>
@@ -83,7 +85,7 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
 
     bool IPumpedOperation.Step()
     {
-        if (_disposed) return FinishWith(WebRequestResult.ConnectionError, "Request aborted", 0);
+        if (_disposed) return Abort();
         DownloadProgress = _downloadProgress;
         ReportProgress(DownloadProgress);
         if (_work is null || !_work.IsCompleted) return false;
@@ -108,7 +110,15 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
     void IPumpedOperation.Abandon()
     {
         _cancel.Cancel();
-        FinishWith(WebRequestResult.ConnectionError, "Request aborted", 0);
+        Abort();
+    }
+
+    // Given up on by its owner or by the engine stopping: not a failure of the fetch, so a warning.
+    private bool Abort()
+    {
+        Result = WebRequestResult.ConnectionError;
+        CompleteAbandoned("Request aborted");
+        return true;
     }
 
     private bool FinishWith(WebRequestResult result, string? error, long code)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.UI;
+using Torvex;
+using Torvex.UI;
 
 namespace Boardburst.Game.Tests;
 
@@ -174,6 +176,35 @@ public sealed class CoinFlyTests : GameTest
         Assert.True(Vector3.Distance(new Vector3(120f, 300f, 0f), icon.startPos) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    public void Under_the_UI_managers_camera_root_a_coin_starts_on_the_screen_point_it_is_given(int width, int height)
+    {
+        Host.Resize(width, height);
+        var ui = FrameworkEntry.Instance.GetManager<UIManager>();
+        var panel = CoinTweenPanel.FindOrCreate(ui.CameraUIRoot.Transform);
+        Assert.Same(ui.CameraUIRoot.Transform, panel.Transform.Parent);
+        Assert.Equal(CanvasRenderMode.ScreenCamera, panel.canvasRenderMode);
+        // The canvas is laid out at 1080×1920 and scaled evenly to fit: pixels are not canvas units.
+        var scale = MathF.Min(width / 1080f, height / 1920f);
+        Assert.Equal(scale, ui.CameraUIRoot.SceneObject.GetComponent<Canvas>()!.ScaleFactor, 1e-6f);
+
+        var start = new Vector2(width * 0.25f, height * 0.75f);
+        var icon = panel.ShowSingleCoin(start, ui.CameraUIRoot.Transform, 1, 0, 2f);
+        var onScreen = ui.UICamera.WorldToScreenPoint(icon.Transform.Position);
+        Assert.Equal(start.X, onScreen.X, 0.5f);
+        Assert.Equal(start.Y, onScreen.Y, 0.5f);
+        var size = icon.GetComponent<RectLayout>()!.ScreenRect.Size;
+        Assert.Equal(96f * scale, size.X, 0.5f);
+        Assert.Equal(96f * scale, size.Y, 0.5f);
+
+        panel.onReceivedCoin = coin => _journal.Add($"root coin {coin}");
+        Host.Step(32);
+        Assert.Equal(new[] { "root coin 1" }, _journal);
+    }
+
     [Fact]
     public void Type_0_uses_the_control_point_and_types_1_to_5_draw_their_own_offsets_in_canvas_units()
     {
@@ -182,10 +213,15 @@ public sealed class CoinFlyTests : GameTest
         {
             (-1.5f, 1.5f, -2, -1, false), (-3, 3, -3, -1, true), (-6, 6, -3, 2, true), (-6, 6, -3, -1, true), (-6, 7, -8, -1, true),
         };
+        // The control point is where its anchors put it on the canvas (15 % across, 62 % up),
+        // though nothing draws it; on an overlay canvas world units are pixels.
+        var c = overlay.Panel.GetBezierPosByType(0);
+        Assert.Equal(0.15f * 540f, c.X, 0.01f);
+        Assert.Equal(0.62f * 960f, c.Y, 0.01f);
         foreach (var (panel, scale) in new[] { (Panel, 1f), (overlay.Panel, 100f) })
         {
-            var p = panel.bezierControlPoint!.Position;
-            Assert.Equal(p, panel.GetBezierPosByType(0));
+            var p = panel.GetBezierPosByType(0);
+            Assert.Equal(panel.bezierControlPoint!.Position, p);
             Assert.Equal(p, panel.GetBezierPosByType(6));
             for (var type = 1; type <= 5; type++)
             {

@@ -22,7 +22,9 @@ public sealed class CoinFlyStage
         Camera.Background = new Color(0.33f, 0.62f, 0.95f);
 
         Canvas = UITree.Canvas("CameraUIRoot", mode, camera: mode == CanvasRenderMode.ScreenOverlay ? null : Camera);
-        Canvas.PlaneDistance = 5f;
+        // As far in front of the camera as the UI root puts its camera canvas: the control-point
+        // offsets of the curve types are world units, sized for that distance.
+        Canvas.PlaneDistance = 100f;
 
         var counter = UITree.Rect(Canvas, "CoinBar", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(240f, 72f));
         counter.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.3f);

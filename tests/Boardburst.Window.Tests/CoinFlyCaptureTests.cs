@@ -25,7 +25,7 @@ public sealed class CoinFlyCaptureTests : WindowFixture
         Host.Step(2);
 
         FrameTime.TimeScale = 0.25f;
-        var start = stage.Camera.ScreenToWorldPoint(new Vector3(Screen.Width * 0.5f, Screen.Height * 0.3f, 5f));
+        var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
         var icon = stage.Panel.ShowSingleCoin(start, stage.Target, 25, 0, 2f);
 
         var flight = CaptureWhen(() => icon.tweenTimer >= 0.5f, "coin-fly-1-flight.png");
@@ -44,7 +44,8 @@ public sealed class CoinFlyCaptureTests : WindowFixture
 
         // On its way: a solid gold coin of its own size, half-way between the start and the counter.
         Assert.True(IsGold(flight.GetPixel(atFlight.X, atFlight.Y)), $"flight: {flight.GetPixel(atFlight.X, atFlight.Y)} at {atFlight}");
-        var startOnScreen = stage.Camera.WorldToScreenPoint(start);
+        var startOnScreen = stage.Camera.WorldToScreenPoint(icon.startPos);
+        Assert.Equal(start.Y, startOnScreen.Y, 1f);
         var counter = stage.Camera.WorldToScreenPoint(stage.Target.Position);
         Assert.InRange(atFlight.Y, startOnScreen.Y + 60, counter.Y - 60);
         var width1 = Width(flight, atFlight, 0.08f);
@@ -70,6 +71,36 @@ public sealed class CoinFlyCaptureTests : WindowFixture
         // Afterwards the icon is idle and the picture is sky again there.
         Host.Step(60);
         Assert.False(icon.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_batch_of_twenty_spreads_out_and_lands_one_after_another()
+    {
+        var stage = new CoinFlyStage();
+        var total = 0;
+        var done = false;
+        stage.Panel.onReceivedCoin = coin => stage.CoinText.Text = (total += coin).ToString();
+        Host.Step(2);
+
+        FrameTime.TimeScale = 0.25f;
+        stage.Panel.ShowCoins(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f), stage.Target, 300, 5, () => done = true);
+        var icons = stage.Panel.coinTweens.Take(20).ToArray();
+        // The fastest icons have landed and swell; the slowest are still on their way.
+        var shot = CaptureWhen(() => icons[0].tweenTimer >= 0.6f, "coin-fly-batch.png");
+        var flying = icons.Where(i => i.IsFlying).ToArray();
+        var centres = flying.Select(i => Where(stage, i)).ToArray();
+        var landed = 20 - flying.Length;
+        FrameTime.TimeScale = 1f;
+
+        Assert.InRange(landed, 3, 15);
+        Assert.Equal((15 * landed).ToString(), stage.CoinText.Text);
+        Assert.True(centres.Max(c => c.X) - centres.Min(c => c.X) > 40, $"the batch did not spread: {string.Join(", ", centres)}");
+        var gold = centres.Count(c => IsGold(At(shot, c)));
+        Assert.True(gold >= flying.Length - 2, $"{gold} of {flying.Length} flying coins show gold at their centre");
+
+        for (var i = 0; i < 5000 && !done; i++) Host.Step();
+        Assert.True(done);
+        Assert.Equal("300", stage.CoinText.Text);
     }
 
     /// <summary>Runs frames until <paramref name="moment"/> holds, then stops time and captures that state.</summary>

@@ -116,6 +116,8 @@ public sealed class BundleLoadTests : ResourceTest
     [InlineData(Fault.WrongHash, "请求：{root}a 未下载到AB包！")]
     public void A_failed_fetch_ends_the_load_with_the_message_no_done_callback_and_a_free_agent(Fault fault, string expected)
     {
+        // The platform logs the failed fetch too.
+        TestLog.Expect("/a failed: ");
         // b and c are cached first, so that only a is fetched when the fault is on.
         Assert.Null(LoadAndWait("b", "B/Thing").Handle.Fault);
         Assert.Null(LoadAndWait("c", "C/Thing").Handle.Fault);
@@ -237,6 +239,7 @@ public sealed class BundleLoadTests : ResourceTest
     [InlineData("/data/bundles", "/data/bundlesui")]
     public void The_bundle_address_is_the_root_followed_by_the_name_as_they_are(string root, string address)
     {
+        TestLog.Expect($"Fetching the bundle {address} failed");
         Manager.DefaultResourceLoadAgent.SetLoader(ResourceLoadMode.AssetBundle, "ui");
         Manager.SetAssetBundlePath(root);
         var message = "请求：" + address + " 遇到网络错误：Cannot connect to destination host: there is no file \"" + address + "\"！";

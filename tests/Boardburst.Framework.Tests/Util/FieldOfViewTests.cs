@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform;
+using Boardburst.Platform.Data;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
@@ -246,5 +247,31 @@ public sealed class FieldOfViewTests : EngineTest
         Assert.True(capture.ContainsPart(LogLevel.Warning, "has no MeshRenderer"));
         Assert.Equal(91, fov.ViewPointCount);
         Assert.NotNull(fov.viewMesh);
+    }
+    [Fact]
+    public void A_sensor_set_up_in_a_data_file_draws_its_fan_once_copied_into_the_scene()
+    {
+        const string template = """
+            {
+              "name": "Watchtower",
+              "children": [
+                { "name": "Sensor", "position": [0, 0.5, 0],
+                  "components": [
+                    { "kind": "MeshRenderer" },
+                    { "kind": "MFieldOfView", "fields": {
+                        "viewRadius": 10, "viewAngle": 90, "meshResolution": 0.1,
+                        "targetMask": 512, "obsMask": 256, "obsAccuracy": 0.5, "maxIteration": 6 } } ] },
+                { "name": "Wall", "layer": 8, "position": [0, 0.5, 5],
+                  "components": [ { "kind": "BoxCollider", "fields": { "size": [2, 2, 0.5] } } ] }
+              ]
+            }
+            """;
+        var copy = SceneObject.Instantiate(SceneFile.ReadTemplate(template, "Watchtower.json"));
+        var fov = copy.Transform.Find("Sensor")!.SceneObject.GetComponent<MFieldOfView>()!;
+        Host.Step();
+        Assert.Equal(9, fov.StepCount);
+        Assert.True(fov.ViewPointCount > 10, "the wall cut nothing");
+        Assert.Same(fov.viewMesh, fov.SceneObject.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Contains(FanPoints(fov), p => p.Length() < 5f);
     }
 }

@@ -62,7 +62,7 @@ public sealed class RoutineTests : IDisposable
     {
         var log = new List<string>();
         var gate = false;
-        var op = new AsyncOperation();
+        var op = new ManualOperation();
         var inner = _host.StartRoutine(_host.Wait(new WaitSeconds(0.6f)));
         _host.StartRoutine(Outer());
 
@@ -76,10 +76,10 @@ public sealed class RoutineTests : IDisposable
         _engine.Host.Step();
         Assert.True(inner.IsDone);
         Assert.Equal("after handle", log[^1]);
-        op.ReportProgress(0.5f);
+        op.Report(0.5f);
         _engine.Host.Step(2);
         Assert.Equal("after handle", log[^1]);
-        op.Complete();
+        op.Finish();
         _engine.Host.Step();
         Assert.Equal("after async", log[^1]);
         Assert.True(inner.IsDone);
@@ -338,6 +338,50 @@ public sealed class RoutineTests : IDisposable
         var e = Assert.Throws<MissingMethodException>(() => _host.InvokeDelayed(name, 0.1f));
         Assert.Contains(name, e.Message);
         Assert.Contains(nameof(Host), e.Message);
+    }
+
+    /// <summary>An operation its owner (the test) finishes by hand.</summary>
+    private sealed class ManualOperation : AsyncOperation
+    {
+        public override string Description => "Manual work";
+
+        public void Report(float progress) => ReportProgress(progress);
+
+        public void Finish(string? error = null) => Complete(error);
+
+        public void GiveUp() => CompleteAbandoned("given up");
+    }
+
+    [Fact]
+    public void A_failed_operation_is_logged_once_with_what_it_did_and_a_given_up_one_as_a_warning()
+    {
+        TestLog.Expect("Manual work failed: disk on fire");
+        using var log = Logging.EngineLog.Capture();
+        var failed = new ManualOperation();
+        var completions = 0;
+        failed.Completed += _ => completions++;
+        failed.Report(0.4f);
+        Assert.Equal(0.4f, failed.Progress);
+        failed.Finish("disk on fire");
+        failed.Finish("again");
+        failed.Report(0.1f);
+        Assert.True(failed.IsDone);
+        Assert.Equal("disk on fire", failed.Error);
+        Assert.Equal(1f, failed.Progress);
+        Assert.Equal(1, completions);
+        Assert.Equal(1, log.Count(Logging.LogLevel.Error));
+        Assert.True(log.Contains(Logging.LogLevel.Error, "Manual work failed: disk on fire"));
+
+        var abandoned = new ManualOperation();
+        abandoned.GiveUp();
+        Assert.Equal("given up", abandoned.Error);
+        Assert.True(log.Contains(Logging.LogLevel.Warning, "Manual work failed: given up"));
+        Assert.Equal(1, log.Count(Logging.LogLevel.Error));
+
+        var fine = new ManualOperation();
+        fine.Finish();
+        Assert.Null(fine.Error);
+        Assert.Equal(1, log.Count(Logging.LogLevel.Error));
     }
 
     public sealed class Host : BehaviourComponent

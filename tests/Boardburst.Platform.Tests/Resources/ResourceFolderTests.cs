@@ -90,6 +90,7 @@ public sealed class ResourceFolderTests
     [Fact]
     public void An_asynchronous_load_of_a_broken_file_ends_with_its_error_and_of_a_missing_one_with_no_asset()
     {
+        TestLog.Expect("Loading the resource \"Broken\" as SceneObject failed: Resources/Broken.json, line 2");
         using var folder = new DataTestFolder();
         folder.WriteResource("Broken.json", "{\n  \"name\": 5\n}");
         var broken = ResourceFolder.LoadAsync<SceneObject>("Broken");

@@ -68,6 +68,8 @@ public sealed class SceneFolderTests
     [Fact]
     public void A_broken_scene_file_leaves_the_loaded_scenes_as_they_were()
     {
+        TestLog.Expect("Loading the scene \"Bad\" failed: Scenes/Bad.json, line 2");
+        TestLog.Expect("Loading the scene \"Missing\" failed: There is no scene");
         using var folder = new DataTestFolder();
         folder.WriteScene("Bad", "{ \"roots\": [\n  { \"name\": \"A\", \"components\": [ { \"kind\": \"Nope\" } ] }\n] }");
         var old = new SceneObject("Old");

@@ -94,6 +94,7 @@ public sealed class BundleWebRequestTests
     [Fact]
     public void An_http_error_and_a_refused_connection_report_the_facility_error_text()
     {
+        TestLog.Expect("Fetching the bundle ");
         using var folder = new DataTestFolder();
         using var server = new LoopbackServer();
 
@@ -115,6 +116,7 @@ public sealed class BundleWebRequestTests
     [Fact]
     public void Truncated_and_escaping_archives_are_refused_and_leave_the_cache_as_it_was()
     {
+        TestLog.Expect("Fetching the bundle ");
         using var folder = new DataTestFolder();
         var output = Path.Combine(folder.Root, "out");
         var manifest = BundleFixture.Build(folder, output).Manifest;
@@ -160,6 +162,7 @@ public sealed class BundleWebRequestTests
     [Fact]
     public void Local_paths_and_file_urls_fetch_too_and_the_manifest_comes_from_its_bundle()
     {
+        TestLog.Expect("Fetching the bundle ");
         using var folder = new DataTestFolder();
         var output = Path.Combine(folder.Root, "out");
         var built = BundleFixture.Build(folder, output);
