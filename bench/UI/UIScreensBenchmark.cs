@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Boardburst.Platform;
-using Boardburst.Platform.Hosting;
 using Torvex;
 using Torvex.UI;
 
@@ -20,12 +18,12 @@ public static class UIScreensBenchmark
     {
         var cycles = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1_000;
         var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
-        var data = Directory.CreateTempSubdirectory("boardburst-bench-ui-screens").FullName;
+        using var engine = BenchEngine.Headless("ui-screens", prepare: WriteData);
+        var host = engine.Host;
+        var module = typeof(UIScreensBenchmark).Assembly.GetName().Name!;
+        ReflectionTool.RunTimeAssemblies.Add(module);
         try
         {
-            WriteData(data);
-            using var host = new HeadlessHost(new EngineOptions { DataPath = data, PersistentDataPath = Path.Combine(data, "persistent"), LogToFile = false, RandomSeed = 1 });
-            ReflectionTool.RunTimeAssemblies.Add(typeof(UIScreensBenchmark).Assembly.GetName().Name!);
             var ui = FrameworkEntry.Instance.GetManager<UIManager>();
             var closes = 0;
             FrameworkEntry.Instance.GetManager<EventManager>().Subscribe(UICloseEventArgs.EventId, (_, _) => closes++);
@@ -33,65 +31,36 @@ public static class UIScreensBenchmark
             // Opening and closing a resident screen that has been created once.
             ui.OpenResidentUI<BenchScreen1>();
             ui.CloseUI<BenchScreen1>();
-            var cycle = Measure(cycles, 200, () =>
+            var cycle = FrameRun.Measure(cycles, 200, () =>
             {
                 ui.OpenResidentUI<BenchScreen1>();
                 ui.CloseUI<BenchScreen1>();
                 host.Step();
             });
-            var cycleNoFrame = Measure(cycles, 200, () =>
+            var cycleAlone = FrameRun.Measure(cycles, 200, () =>
             {
                 ui.OpenResidentUI<BenchScreen1>();
                 ui.CloseUI<BenchScreen1>();
             });
-            Console.WriteLine($"open + close of a created resident screen, {cycles} times (each in a frame of its own):");
-            cycle.Print("cycle + frame");
-            cycleNoFrame.Print("cycle alone");
+            Console.WriteLine($"open + close of a created resident screen, {cycles} times, each followed by a frame (per cycle):");
+            cycle.Print();
+            Console.WriteLine($"the same without the frames (per cycle):");
+            cycleAlone.Print();
             Console.WriteLine($"close events: {closes}");
 
             // Frames with five screens open and idle.
             foreach (var type in Screens) ui.OpenResidentUI(type);
             var updatesBefore = BenchScreen.Updates;
-            var idle = Measure(frames, 600, () => host.Step());
+            var idle = FrameRun.Measure(frames, 600, () => host.Step());
             Console.WriteLine($"frames with {Screens.Length} screens open and idle, {frames} frames (screen updates: {BenchScreen.Updates - updatesBefore}):");
-            idle.Print("frame");
+            idle.Print();
 
-            return cycle.Bytes == 0 && cycleNoFrame.Bytes == 0 && idle.Bytes == 0 ? 0 : 1;
+            return cycle.AllocatedBytes == 0 && cycleAlone.AllocatedBytes == 0 && idle.AllocatedBytes == 0 ? 0 : 1;
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            ReflectionTool.RunTimeAssemblies.Remove(module);
         }
-    }
-
-    private readonly record struct Figures(int Count, double MeanMicroseconds, double MedianMicroseconds, double P99Microseconds, long Bytes, int Gen0)
-    {
-        public void Print(string what) =>
-            Console.WriteLine($"  {what}: mean {MeanMicroseconds:F2} µs, median {MedianMicroseconds:F2} µs, p99 {P99Microseconds:F2} µs; "
-                + $"allocated {Bytes} B in all, {Bytes / (double)Count:F2} B each; gen-0 collections {Gen0}");
-    }
-
-    private static Figures Measure(int count, int warmUp, Action step)
-    {
-        for (var i = 0; i < warmUp; i++) step();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var times = new double[count];
-        var total = new Stopwatch();
-        var gen0 = GC.CollectionCount(0);
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        total.Start();
-        for (var i = 0; i < count; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            step();
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-        }
-        total.Stop();
-        var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Array.Sort(times);
-        return new Figures(count, total.Elapsed.TotalMicroseconds / count, times[count / 2], times[(int)(count * 0.99)], bytes, GC.CollectionCount(0) - gen0);
     }
 
     /// <summary>The game's UI root with the five bench screens predefined, and their templates.</summary>

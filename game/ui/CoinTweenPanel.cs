@@ -121,6 +121,12 @@ public sealed class CoinTweenPanel : BehaviourComponent
         for (var i = 0; i < coinTweens.Count && _tweenList.Count < count; i++)
         {
             var icon = coinTweens[i];
+            if (!EngineObject.IsAlive(icon))
+            {
+                // Destroyed by someone else: an icon that is gone cannot fly again.
+                coinTweens.RemoveAt(i--);
+                continue;
+            }
             if (!icon.SceneObject.ActiveInHierarchy) _tweenList.Add(icon);
         }
         while (_tweenList.Count < count)

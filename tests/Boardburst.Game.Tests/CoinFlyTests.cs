@@ -124,6 +124,13 @@ public sealed class CoinFlyTests : GameTest
         Assert.Equal(first[20..], next[..5]);
         Assert.Equal(Panel.coinTweens.Skip(25), next[5..]);
         Assert.All(next, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        // An icon destroyed behind the panel's back leaves the pool instead of being handed out.
+        EngineObject.Destroy(first[20].SceneObject);
+        Host.Step();
+        var after = Panel.GetTweenList(1)[0];
+        Assert.Same(first[21], after);
+        Assert.Equal(39, Panel.coinTweens.Count);
     }
 
     [Theory]

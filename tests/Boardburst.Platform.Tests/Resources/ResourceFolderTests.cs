@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Tests.Data;
+using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.Resources;
 
@@ -26,6 +28,27 @@ public sealed class ResourceFolderTests
         Assert.Equal(new byte[] { 1, 2 }, ResourceFolder.Load<TextAsset>("Texts/Blob")!.Bytes.ToArray());
         Assert.Null(ResourceFolder.Load<SceneObject>("Texts/Hello"));
         Assert.Null(ResourceFolder.Load<TextAsset>("Missing"));
+    }
+
+    [Fact]
+    public void A_png_is_a_texture_that_an_image_in_a_data_file_refers_to_and_a_broken_one_names_its_file()
+    {
+        using var folder = new DataTestFolder();
+        folder.WriteResource("UI/Coin.png", File.ReadAllBytes(Path.Combine(DataTestFolder.RepoRoot(), "assets", "Resources", "UI", "Coin.png")));
+        folder.WriteResource("UI/Badge.json", """{"name": "Badge", "components": [{"kind": "Image", "fields": {"texture": {"asset": "UI/Coin"}}}]}""");
+        folder.WriteResource("UI/Broken.png", "not a png");
+
+        var texture = ResourceFolder.Load<Texture>("UI/Coin")!;
+        Assert.Equal((128, 128, "Coin"), (texture.Width, texture.Height, texture.Name));
+        // A coin: clear in the corner, opaque gold in the middle.
+        Assert.Equal(0f, texture.GetPixel(0, 0).A);
+        var middle = texture.GetPixel(64, 40);
+        Assert.True(middle.A == 1f && middle.R > 0.9f && middle.B < 0.5f, middle.ToString());
+        Assert.Same(texture, ResourceFolder.Load<SceneObject>("UI/Badge")!.GetComponent<Image>()!.Texture);
+
+        var e = Assert.Throws<DataFileException>(() => ResourceFolder.Load<Texture>("UI/Broken"));
+        Assert.Contains("Resources/UI/Broken.png", e.Message);
+        Assert.Contains("PNG", e.Message);
     }
 
     [Theory]
