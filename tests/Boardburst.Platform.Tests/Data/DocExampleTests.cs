@@ -3,7 +3,7 @@ using System.Numerics;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Rendering;
-using Boardburst.Platform.Tests.Rendering;
+using Boardburst.Testing;
 using Boardburst.Platform.Resources;
 
 namespace Boardburst.Platform.Tests.Data;

@@ -6,7 +6,7 @@ using Boardburst.Platform.Data;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Tests.Bundles;
-using Boardburst.Platform.Tests.Rendering;
+using Boardburst.Testing;
 using CsCheck;
 
 namespace Boardburst.Platform.Tests.Data;
