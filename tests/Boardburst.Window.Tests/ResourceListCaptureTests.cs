@@ -1,7 +1,6 @@
 using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
-using Boardburst.Platform.Resources;
 using Torvex;
 
 namespace Boardburst.Window.Tests;
@@ -11,23 +10,10 @@ public sealed class ResourceListCaptureTests : WindowFixture
 {
     private static readonly Color Background = new(0.8f, 0.2f, 0.2f);
 
+    // The project's own data folder: another one would also move the fonts the window draws with.
     public ResourceListCaptureTests()
-        : base(new ScriptedInput().KeyHold(4, Key.F1).KeyUp(8, Key.F1), o => o.DataPath = MakeDataFolder())
+        : base(new ScriptedInput().KeyHold(4, Key.F1).KeyUp(8, Key.F1))
     {
-    }
-
-    private static string MakeDataFolder()
-    {
-        var folder = Directory.CreateTempSubdirectory("bb-window-res").FullName;
-        Directory.CreateDirectory(Path.Combine(folder, "Resources", "Texts"));
-        File.WriteAllText(Path.Combine(folder, "Resources", "Texts", "Rules.txt"), "rules");
-        File.WriteAllText(Path.Combine(folder, "Resources", "Coin.json"), """{"name": "Coin"}""");
-        // The labels are drawn in the project's font, which lives in the data folder too.
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        Directory.CreateDirectory(Path.Combine(folder, "Fonts"));
-        foreach (var font in Directory.GetFiles(fonts))
-            File.Copy(font, Path.Combine(folder, "Fonts", Path.GetFileName(font)));
-        return folder;
     }
 
     private Texture Capture(string name)
@@ -60,9 +46,9 @@ public sealed class ResourceListCaptureTests : WindowFixture
         camera.ClearFlags = CameraClearFlags.Color;
         camera.Background = Background;
         var loader = new ResLoader();
-        Assert.NotNull(loader.LoadSync<TextAsset>("Texts/Rules"));
-        Assert.NotNull(loader.LoadSync<SceneObject>("Coin"));
-        new ResLoader().LoadSync<TextAsset>("Texts/Rules");
+        Assert.NotNull(loader.LoadSync<Texture>("UI/Coin"));
+        Assert.NotNull(loader.LoadSync<Texture>("Textures/Wood"));
+        new ResLoader().LoadSync<Texture>("UI/Coin");
 
         Host.Step(2);
         var before = Corner(Capture("f1-up.png"));
@@ -75,12 +61,5 @@ public sealed class ResourceListCaptureTests : WindowFixture
         Assert.True(held.White > 150, $"{held.White} white text pixels");
         Assert.True(held.Dark > 3000, $"{held.Dark} box pixels");
         Assert.Equal((0, 0), after);
-    }
-
-    public override void Dispose()
-    {
-        var data = Engine.Options.DataPath;
-        base.Dispose();
-        try { if (data is not null) Directory.Delete(data, true); } catch (IOException) { }
     }
 }
