@@ -47,5 +47,19 @@ public sealed class ShowcaseCaptureTests : WindowFixture
                 if (shot.GetPixel(x, y) is { R: > 0.95f, G: > 0.95f, B: > 0.95f }) letters++;
         Assert.True(letters > 300, $"{letters} white label pixels");
         Assert.Equal(140, bursts.Sum(b => b.AliveCount));
+
+        // The close-up camera draws its own picture in the bottom-right corner: the trophy from the
+        // side where its projection says, over its own warm background, with the main view around it.
+        var closeUp = scene.Roots.Single(r => r.Name == "Close-up Camera").GetComponent<Camera>()!;
+        var side = closeUp.WorldToScreenPoint(new Vector3(0f, 1.45f * 1.7f, 0.5f));
+        Assert.True(closeUp.ViewportContains(new Vector2(side.X, side.Y)), $"the trophy is at {side}, outside the close-up");
+        var sideColor = shot.GetPixel((int)side.X, (int)side.Y);
+        Assert.True(sideColor.R > 0.3f && sideColor.R >= sideColor.G && sideColor.G > 2f * sideColor.B, $"the trophy in the close-up is {sideColor}");
+        var corner = shot.GetPixel((int)(closeUp.PixelX + 4), (int)(closeUp.PixelY + closeUp.PixelHeight - 4));
+        Assert.True(Near(corner, Color.ParseHex("#FFE7A3")), $"the close-up's sky is {corner}");
+        var outside = shot.GetPixel((int)(closeUp.PixelX - 6), (int)(closeUp.PixelY + closeUp.PixelHeight - 4));
+        Assert.False(Near(outside, Color.ParseHex("#FFE7A3")), $"beside the close-up is {outside}");
     }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.03f && MathF.Abs(a.G - b.G) < 0.03f && MathF.Abs(a.B - b.B) < 0.03f;
 }
