@@ -72,4 +72,105 @@ public sealed class AppOptions
             && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
             && width is > 0 and <= 16384 && height is > 0 and <= 16384;
     }
+
+    /// <summary>Parses a whole number written the plain way: an optional sign and digits.</summary>
+    public static bool TryParseWhole(string? text, out int value) =>
+        int.TryParse(text?.Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>
+    /// Null when <paramref name="dir"/> can hold the preference store and the log (it is created
+    /// when missing); otherwise one sentence saying why not.
+    /// </summary>
+    public static string? DataDirProblem(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "--data-dir is empty; give the folder for the preference store and the log.";
+        if (FullPathProblem("--data-dir", dir, out var full) is { } unusable) return unusable;
+        if (File.Exists(full)) return $"--data-dir '{dir}' is a file, not a folder.";
+        if (FileAncestor(full) is { } fileOnTheWay) return $"--data-dir '{dir}' cannot be created: '{fileOnTheWay}' is a file, not a folder.";
+        try
+        {
+            Directory.CreateDirectory(full);
+            ProbeWrite(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--data-dir '{dir}' cannot be created or written: {e.Message.TrimEnd('.')}.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Null when a PNG file can be written at <paramref name="path"/> (its folder is created
+    /// when missing); otherwise one sentence saying why not. Checked before the first frame so
+    /// that a long run does not end without its picture.
+    /// </summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--screenshot is empty; give the path of a .png file.";
+        if (FullPathProblem("--screenshot", path, out var full) is { } unusable) return unusable;
+        if (Directory.Exists(full)) return $"--screenshot '{path}' is a folder; give the path of a .png file in it.";
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot '{path}' does not end in .png; the screenshot is saved as a PNG file.";
+        if (FileAncestor(full) is { } fileOnTheWay) return $"--screenshot '{path}' cannot be written: '{fileOnTheWay}' is a file, not a folder.";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var kind = Boardburst.Platform.Storage.PathKinds.Of(full);
+            if (kind is not (Boardburst.Platform.Storage.PathKind.Missing or Boardburst.Platform.Storage.PathKind.RegularFile))
+                return $"--screenshot '{path}' is {Boardburst.Platform.Storage.PathKinds.Describe(kind)}, not a file it could replace.";
+            if (kind == Boardburst.Platform.Storage.PathKind.RegularFile)
+            {
+                // Open it for writing without changing it: the old picture stays until the new one replaces it.
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            }
+            else
+            {
+                ProbeWrite(Path.GetDirectoryName(full)!);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot '{path}' cannot be written: {e.Message.TrimEnd('.')}.";
+        }
+        return null;
+    }
+
+    private static string? FullPathProblem(string option, string path, out string full)
+    {
+        full = "";
+        try
+        {
+            full = Path.GetFullPath(path);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} '{path}' is not a usable path: {e.Message.TrimEnd('.')}.";
+        }
+    }
+
+    /// <summary>The nearest existing folder above <paramref name="full"/> that is really a file, if any.</summary>
+    private static string? FileAncestor(string full)
+    {
+        for (var parent = Path.GetDirectoryName(full); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (Directory.Exists(parent)) return null;
+            if (File.Exists(parent)) return parent;
+        }
+        return null;
+    }
+
+    /// <summary>Creates and removes a file in <paramref name="folder"/>: the one sure way to learn that it can be written.</summary>
+    private static void ProbeWrite(string folder)
+    {
+        var probe = Path.Combine(folder, $".boardburst-write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"no file can be made in '{folder}'", e);
+        }
+    }
 }

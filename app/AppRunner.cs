@@ -18,6 +18,18 @@ public static class AppRunner
             Console.Error.WriteLine("--frames must be 0 or more.");
             return 2;
         }
+        // Every check that can fail is made before the first frame: a run is not started only to
+        // lose its log, its saved game or its picture at the end.
+        if (options.DataDir is not null && AppOptions.DataDirProblem(options.DataDir) is { } dataProblem)
+        {
+            Console.Error.WriteLine(dataProblem);
+            return 2;
+        }
+        if (!options.Headless && options.Screenshot is not null && AppOptions.ScreenshotProblem(options.Screenshot) is { } shotProblem)
+        {
+            Console.Error.WriteLine(shotProblem);
+            return 2;
+        }
         var engineOptions = new EngineOptions
         {
             PersistentDataPath = options.DataDir,
@@ -35,6 +47,11 @@ public static class AppRunner
             // and keyboard, the scene's updates, then the host draws from the main camera;
             // headless, frames of a fixed 1/60 s with no drawing.
             host = options.Headless ? new HeadlessHost(engineOptions) : OpenWindow(options, engineOptions);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (InvalidOperationException e)
         {
@@ -56,7 +73,12 @@ public static class AppRunner
                 },
                 options.Headless ? options.Frames ?? DefaultHeadlessFrames : options.Frames,
                 options.Headless ? null : options.Screenshot);
-            EngineLog.Info($"Ran {frames} frames.");
+            EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
+            if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
+            {
+                Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
+                return 1;
+            }
         }
         return 0;
     }

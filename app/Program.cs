@@ -3,13 +3,16 @@ using Boardburst.App;
 
 // Where the program starts: parse the command line, pick a host, run frames.
 var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame delta." };
-var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the preference store and the log (default: the user's data folder)." };
-var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source." };
-var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path (window only)." };
-var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (default 540x960)." };
+// Numbers are read as text and checked here, so that a typo gets one sentence rather than the
+// parser's type names and the whole help.
+var frames = new Option<string?>("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the preference store and the log (default: the user's data folder).", HelpName = "DIR" };
+var seed = new Option<string?>("--seed") { Description = "Seed of the engine's random source.", HelpName = "N" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path (window only).", HelpName = "PATH" };
+var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (default 540x960).", HelpName = "WxH" };
 var bundleRoot = new Option<string?>("--bundle-root")
 {
+    HelpName = "URL",
     Description = "Take the templates from the asset bundles at this URL (the bundle builder's output folder, for example http://127.0.0.1:8000/bundles/) instead of the built-in resource folder.",
 };
 
@@ -27,6 +30,28 @@ root.SetAction(parse =>
         Console.Error.WriteLine($"--size '{sizeText}' is not of the form WxH with positive numbers (for example 540x960).");
         return 2;
     }
+    var framesText = parse.GetValue(frames);
+    int? frameCount = null;
+    if (framesText is not null)
+    {
+        if (!AppOptions.TryParseWhole(framesText, out var n) || n < 0)
+        {
+            Console.Error.WriteLine($"--frames '{framesText}' is not a whole number of frames, 0 or more (for example 300).");
+            return 2;
+        }
+        frameCount = n;
+    }
+    var seedText = parse.GetValue(seed);
+    int? seedValue = null;
+    if (seedText is not null)
+    {
+        if (!AppOptions.TryParseWhole(seedText, out var n))
+        {
+            Console.Error.WriteLine($"--seed '{seedText}' is not a whole number from {int.MinValue} to {int.MaxValue} (for example 42).");
+            return 2;
+        }
+        seedValue = n;
+    }
     string? root = null;
     var rootText = parse.GetValue(bundleRoot);
     if (rootText is not null && !AppOptions.TryParseBundleRoot(rootText, out root, out var problem))
@@ -37,9 +62,9 @@ root.SetAction(parse =>
     var options = new AppOptions
     {
         Headless = parse.GetValue(headless),
-        Frames = parse.GetValue(frames),
+        Frames = frameCount,
         DataDir = parse.GetValue(dataDir),
-        Seed = parse.GetValue(seed),
+        Seed = seedValue,
         Screenshot = parse.GetValue(screenshot),
         Width = width,
         Height = height,
@@ -48,4 +73,11 @@ root.SetAction(parse =>
     return AppRunner.Run(options);
 });
 
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    // One line, like the program's own checks; the help is one --help away.
+    Console.Error.WriteLine($"{parsed.Errors[0].Message.TrimEnd('.')}; try --help.");
+    return 2;
+}
+return parsed.Invoke();

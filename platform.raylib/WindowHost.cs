@@ -22,6 +22,7 @@ public sealed class WindowHost : EngineHost
     private readonly Action<float> _render;
 
     /// <summary>Opens the window and starts the engine afresh.</summary>
+    /// <exception cref="NoDisplayException">There is no display that answers (checked before the window library starts).</exception>
     /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -30,6 +31,8 @@ public sealed class WindowHost : EngineHost
             throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width}×{options.Height} pixels is not possible.");
         if (_open) throw new InvalidOperationException("A window is already open in this process.");
         Options = options;
+        // Started without a display, the window library takes the whole process down.
+        if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -135,7 +138,7 @@ public sealed class WindowHost : EngineHost
     /// <summary>How long the last frame's presentation (buffer swap and event poll) took.</summary>
     public double LastPresentMilliseconds { get; private set; }
 
-    private static void WriteCaptures()
+    private void WriteCaptures()
     {
         if (PendingCaptureCount == 0) return;
         // Everything queued must be on the frame buffer before it is read back.
@@ -145,10 +148,29 @@ public sealed class WindowHost : EngineHost
         {
             while (TryTakeCaptureRequest(out var path))
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (RL.ExportImage(image, path)) EngineLog.Info($"Screen captured to {path}");
-                else EngineLog.Error($"The screen could not be written to {path}");
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Directory.Exists(path))
+                    {
+                        EngineLog.Error($"The screen could not be written to {path}: that is a folder");
+                    }
+                    else if (RL.ExportImage(image, path))
+                    {
+                        CaptureWritten(path);
+                        EngineLog.Info($"Screen captured to {path}");
+                    }
+                    else
+                    {
+                        EngineLog.Error($"The screen could not be written to {path}");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // One failed capture must not end the run; Run's caller learns of it.
+                    EngineLog.Error($"The screen could not be written to {path}: {e.Message}");
+                }
             }
         }
         finally

@@ -31,3 +31,16 @@ ensure_dotnet() {
     return 1
   fi
 }
+
+# quiet_build PROJECT: builds in Release, printing the build's output only when it fails.
+quiet_build() {
+  local log
+  log=$(mktemp)
+  if dotnet build "$1" -c Release -nologo -v quiet >"$log" 2>&1; then
+    rm -f "$log"
+  else
+    cat "$log" >&2
+    rm -f "$log"
+    return 1
+  fi
+}

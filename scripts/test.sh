@@ -9,5 +9,7 @@ cd "$(dirname "$0")/.."
 ensure_packages xvfb xauth "${WINDOW_PACKAGES[@]}"
 ensure_dotnet
 
-dotnet build Boardburst.slnx -c Release -nologo -v quiet
+echo "Building everything (the first build takes a minute or so)..." >&2
+quiet_build Boardburst.slnx
+echo "Running the tests (a few minutes; each project reports when it is done)..." >&2
 dotnet test Boardburst.slnx -c Release --no-build -nologo "$@"

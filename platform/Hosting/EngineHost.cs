@@ -53,9 +53,10 @@ public abstract class EngineHost : IDisposable
     /// A whole run: <paramref name="buildFirstScene"/> fills the first scene, then frames run
     /// until the host closes or <paramref name="maxFrames"/> have run (null: until it closes,
     /// which a host without a window never does, so it needs a count). A
-    /// <paramref name="screenshotPath"/> captures the last frame (refused, with a warning, by a
-    /// host that draws nothing). Returns the frames run; the
-    /// engine stops when the host is disposed.
+    /// <paramref name="screenshotPath"/> captures the last frame: the one where the run stops,
+    /// or, when the host closes first, one more frame drawn as it closes (refused, with a
+    /// warning, by a host that draws nothing); <see cref="ScreenshotSaved"/> tells whether the
+    /// file was written. Returns the frames run; the engine stops when the host is disposed.
     /// </summary>
     public int Run(Action? buildFirstScene, int? maxFrames, string? screenshotPath = null)
     {
@@ -63,16 +64,39 @@ public abstract class EngineHost : IDisposable
         if (maxFrames is null && !CanClose)
             throw new ArgumentException("A host without a window never closes: give it a number of frames.", nameof(maxFrames));
         if (maxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "A run cannot have fewer than 0 frames.");
+        var target = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
+        _captured.Clear();
+        ScreenshotSaved = false;
         buildFirstScene?.Invoke();
         var first = Frame;
+        var requested = false;
         for (var i = 0; maxFrames is null || i < maxFrames; i++)
         {
             if (CloseRequested) break;
-            if (screenshotPath is not null && i == maxFrames - 1) ScreenCapture.CaptureToFile(screenshotPath);
+            if (target is not null && i == maxFrames - 1) requested = ScreenCapture.CaptureToFile(target);
             RunOneFrame();
+        }
+        if (target is not null && !requested && Frame > first && ScreenCapture.IsAvailable)
+        {
+            // Closed before the last frame (or no count given): the frame it closes on is the last.
+            requested = ScreenCapture.CaptureToFile(target);
+            RunOneFrame();
+        }
+        if (target is not null)
+        {
+            ScreenshotSaved = _captured.Contains(target);
+            if (requested && !ScreenshotSaved) Logging.EngineLog.Error($"No screenshot was saved to {target}.");
         }
         return Frame - first;
     }
+
+    /// <summary>After a <see cref="Run"/> with a screenshot path: whether the picture was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    private readonly HashSet<string> _captured = new(StringComparer.Ordinal);
+
+    /// <summary>For hosts: a capture request was written to <paramref name="path"/>.</summary>
+    protected void CaptureWritten(string path) => _captured.Add(path);
 
     /// <summary>Whether the host can end a run by itself (a window's close button).</summary>
     protected virtual bool CanClose => false;

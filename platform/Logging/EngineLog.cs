@@ -6,15 +6,29 @@ namespace Boardburst.Platform.Logging;
 /// The engine log: information, warning and error lines go to the console and to a log file in
 /// the persistent data folder, and to any open <see cref="LogCapture"/>.
 /// </summary>
+/// <remarks>
+/// Every line of the file starts with its UTC time, and each opening of the file writes a start
+/// line with the program's version and command line, so that runs can be told apart. The file
+/// does not grow for ever: once it passes <see cref="MaxFileBytes"/> it becomes
+/// <c>engine.log.1</c> (the older ones move up to <c>engine.log.</c><see cref="KeptOldFiles"/>;
+/// the oldest is dropped) and a fresh file is started.
+/// </remarks>
 public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static long _fileBytes;
 
     /// <summary>File name of the log inside the persistent data folder.</summary>
     public const string FileName = "engine.log";
+
+    /// <summary>Size past which the log file is set aside and a new one started.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How many set-aside log files are kept (<c>engine.log.1</c> is the newest).</summary>
+    public const int KeptOldFiles = 3;
 
     /// <summary>When false, nothing is echoed to the console (the file and captures still see every line).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -48,12 +62,7 @@ public static class EngineLog
         {
             foreach (var capture in Captures)
                 capture.Add(entry);
-            if (_file is not null)
-            {
-                _file.Write(LevelTag(level));
-                _file.Write(' ');
-                _file.WriteLine(entry.Message);
-            }
+            if (_file is not null) WriteFileLineLocked(level, entry.Message);
         }
         if (ConsoleEnabled && level >= ConsoleLevel)
         {
@@ -77,8 +86,8 @@ public static class EngineLog
     }
 
     /// <summary>
-    /// Opens (appending) the log file in the given folder. Failure to open it is reported on the
-    /// console and the log keeps working without a file.
+    /// Opens (appending) the log file in the given folder and writes the start line. Failure to
+    /// open it is reported on the console and the log keeps working without a file.
     /// </summary>
     public static void OpenFile(string folder)
     {
@@ -89,15 +98,80 @@ public static class EngineLog
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, FileName);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
+                OpenFileLocked(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"[error] cannot open the log file in '{folder}': {e.Message}");
+                return;
             }
+            WriteFileLineLocked(LogLevel.Info, StartLine());
         }
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length >= MaxFileBytes) SetAsideLocked(path);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _filePath = path;
+        _fileBytes = stream.Length;
+    }
+
+    /// <summary>engine.log → engine.log.1 → engine.log.2 …; the oldest beyond the kept number goes.</summary>
+    private static void SetAsideLocked(string path)
+    {
+        try
+        {
+            File.Delete($"{path}.{KeptOldFiles}");
+            for (var i = KeptOldFiles - 1; i >= 1; i--)
+                if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}", overwrite: true);
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the one file rather than lose lines.
+            Console.Error.WriteLine($"[warning] the log file '{path}' could not be set aside: {e.Message}");
+        }
+    }
+
+    private static void WriteFileLineLocked(LogLevel level, string message)
+    {
+        var line = $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {LevelTag(level)} {message}";
+        try
+        {
+            if (_fileBytes >= MaxFileBytes && _filePath is { } path)
+            {
+                _file!.Dispose();
+                _file = null;
+                SetAsideLocked(path);
+                OpenFileLocked(path);
+            }
+            _file!.WriteLine(line);
+            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A log that cannot be written must not take the game down; the console still has the line.
+            Console.Error.WriteLine($"[error] the log file '{_filePath}' cannot be written ({e.Message}); logging to the console only.");
+            _file?.Dispose();
+            _file = null;
+            _filePath = null;
+        }
+    }
+
+    /// <summary>The first line of every run: which program, which version, how it was started.</summary>
+    private static string StartLine()
+    {
+        var entry = System.Reflection.Assembly.GetEntryAssembly();
+        var version = entry?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? entry?.GetName().Version?.ToString() ?? "unknown";
+        var plus = version.IndexOf('+');
+        if (plus > 0) version = version[..plus];
+        var args = Environment.GetCommandLineArgs().Select(a => a.Length == 0 || a.Any(char.IsWhiteSpace) || a.Contains('"') ? '"' + a.Replace("\"", "\\\"") + '"' : a);
+        return $"==== {AppInfo.ProductName} {version} started (process {Environment.ProcessId}): {string.Join(' ', args)}";
     }
 
     public static void CloseFile()
@@ -110,6 +184,7 @@ public static class EngineLog
         _file?.Dispose();
         _file = null;
         _filePath = null;
+        _fileBytes = 0;
     }
 
     private static string LevelTag(LogLevel level) => level switch

@@ -234,6 +234,17 @@ public static class PreferenceStore
         // A temp file only survives a crash before its rename; the real file is still the last complete one.
         TryDelete(path + TempSuffix);
 
+        // Only a regular file is read: opening a named pipe would wait for a writer for ever, and
+        // a folder or a device is no store. Like a file that cannot be read, it is left as it is.
+        var kind = PathKinds.Of(path);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.RegularFile)
+        {
+            _readOnly = true;
+            EngineLog.Error($"Preference store '{path}' cannot be read: it is {PathKinds.Describe(kind)}, not a file; starting from defaults; it is left untouched and nothing will be saved.");
+            return;
+        }
+
         byte[] bytes;
         try
         {

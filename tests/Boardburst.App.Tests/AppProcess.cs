@@ -2,22 +2,56 @@ using System.Diagnostics;
 
 namespace Boardburst.App.Tests;
 
-/// <summary>Runs the built program as a child process and collects what it printed.</summary>
+/// <summary>Runs the built program (or a project script) as a child process and collects what it printed.</summary>
 public static class AppProcess
 {
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>
+    /// Runs the program with changed environment variables: a null value removes the variable
+    /// from the child's environment.
+    /// </summary>
+    public static (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "boardburst.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
+        return Start("dotnet", new[] { dll }.Concat(args), environment, null);
+    }
+
+    /// <summary>Runs one of the project's scripts (scripts/NAME) with bash, from the repository root.</summary>
+    public static (int ExitCode, string Output) RunScript(string name, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var root = RepositoryRoot();
+        return Start("bash", new[] { Path.Combine(root, "scripts", name) }.Concat(args), environment, root);
+    }
+
+    public static string RepositoryRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Boardburst.slnx")))
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("the repository root is not above the test folder");
+        return dir;
+    }
+
+    private static (int, string) Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment is not null)
+        {
+            foreach (var (name, value) in environment)
+            {
+                if (value is null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
+        }
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("boardburst did not exit within 2 minutes.");
+            throw new TimeoutException($"{program} did not exit within 2 minutes.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -66,4 +66,47 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal(2, exit);
         Assert.Contains("--size", output);
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_fails_the_run()
+    {
+        // The path passes the start-up check; its folder is then replaced by a file while the
+        // frames run, so that only the capture itself can find out.
+        var folder = Path.Combine(_dir, "shots");
+        var shot = Path.Combine(folder, "last.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { AppDll(), "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualScreen.Display;
+        var output = new System.Text.StringBuilder();
+        using var windowOpen = new ManualResetEventSlim();
+        using var p = new Process { StartInfo = psi };
+        DataReceivedEventHandler collect = (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("started in a")) windowOpen.Set();
+        };
+        p.OutputDataReceived += collect;
+        p.ErrorDataReceived += collect;
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(windowOpen.Wait(TimeSpan.FromSeconds(30)), "the app did not open its window: " + output);
+        Directory.Delete(folder, true);
+        File.WriteAllText(folder, "in the way");
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(true);
+            Assert.Fail("the app did not finish within 60 s");
+        }
+        p.WaitForExit();
+        string all;
+        lock (output) all = output.ToString();
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {all}");
+        Assert.Contains("could not be saved", all);
+        Assert.Contains("The screen could not be written to " + shot, all);
+        Assert.DoesNotContain("   at ", all);
+        Assert.Equal("in the way", File.ReadAllText(folder));
+    }
 }

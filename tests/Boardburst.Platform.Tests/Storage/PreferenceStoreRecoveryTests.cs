@@ -136,6 +136,49 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         Assert.Empty(BadFiles());
     }
 
+    [Theory]
+    [InlineData("fifo", "a named pipe (FIFO), not a file")]
+    [InlineData("folder", "a folder, not a file")]
+    public void A_store_path_that_is_no_regular_file_is_named_and_never_opened(string kind, string named)
+    {
+        // A named pipe would hold start-up until someone writes into it; it must not even be opened.
+        if (kind == "fifo")
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var mkfifo = System.Diagnostics.Process.Start("mkfifo", StorePath)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            Directory.CreateDirectory(StorePath);
+        }
+
+        using var log = EngineLog.Capture();
+        TestLog.Expect(named);
+        var read = -1;
+        var start = new Thread(() =>
+        {
+            using var host = StartHost();
+            PreferenceStore.SetInt("coins", 1);
+            read = PreferenceStore.GetInt("coins");
+        });
+        start.Start();
+        if (!start.Join(TimeSpan.FromSeconds(20)))
+        {
+            // Let the stuck start-up go (a writer ends its wait) before failing, so that the next tests can run.
+            File.WriteAllText(StorePath, "{}");
+            start.Join();
+            Assert.Fail("start-up waits on the store path");
+        }
+        Assert.Equal(1, read);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(StorePath, error.Message);
+        Assert.Contains(named, error.Message);
+        Assert.Equal(kind == "fifo" ? PathKind.NamedPipe : PathKind.Folder, PathKinds.Of(StorePath));
+        Assert.Empty(BadFiles());
+    }
+
     [Fact]
     public void A_failed_write_is_logged_once_and_retried_until_it_succeeds()
     {
