@@ -1,4 +1,5 @@
 using Boardburst.Platform.Rendering;
+using Boardburst.Testing;
 
 namespace Boardburst.Platform.Tests.Rendering;
 

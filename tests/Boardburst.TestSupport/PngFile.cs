@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Boardburst.Platform.Tests.Rendering;
+namespace Boardburst.Testing;
 
 /// <summary>PNG files for tests that read images.</summary>
 public static class PngFile
