@@ -266,7 +266,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var wanted = label.FontSize * pixelsPerUnit;
         if (wanted < 2f) return;
         var pixelSize = AtlasSize(wanted, _in3D);
-        var font = _fonts.Get(label.Font, pixelSize);
+        var font = label.FontAsset is { } asset ? _fonts.Get(asset, pixelSize) : _fonts.Get(label.Font, pixelSize);
         // Local units per atlas pixel: the atlas was made at the size the text shows at.
         var s = label.FontSize / (float)font.BaseSize;
         var lineHeight = font.BaseSize * TextLayout.LineSpacing;

@@ -268,9 +268,11 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         var local = Transform.LocalPosition;
         if (!_placed)
         {
-            if (!_savedPositionRules && anchoredPosition == Vector3.Zero)
+            if (!_savedPositionRules && anchoredPosition == Vector3.Zero && local != Vector3.Zero)
             {
                 // A fresh rectangle on an object already placed: keep the object where it is.
+                // An object at its parent's origin was not placed by anyone (a data file that
+                // gives no anchored position means zero), so it keeps the anchored position 0.
                 anchoredPosition = new Vector3(local.X - _anchorReference.X, local.Y - _anchorReference.Y, local.Z);
             }
             Place();
