@@ -127,6 +127,27 @@ public sealed class AssetFileTests
     }
 
     [Fact]
+    public void Saving_writes_loaded_assets_by_path_and_leaves_out_those_made_by_code()
+    {
+        using var folder = new DataTestFolder();
+        WriteBoardAssets(folder);
+        var board = ResourceFolder.Load<SceneObject>("Board")!;
+        var copy = SceneFile.ReadTemplate(SceneFile.WriteTemplate(board), "Copy.json", ResourceFolder.Assets);
+        Assert.Same(ResourceFolder.Load<Material>("Materials/Board"), copy.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(board.GetComponent<MeshRenderer>()!.Mesh, copy.GetComponent<MeshRenderer>()!.Mesh);
+
+        var made = SceneObject.CreateTemplate("Made");
+        var renderer = made.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Cube();
+        renderer.SharedMaterial = new Material("Code") { Color = Color.Red };
+        renderer.ColorOverride = Color.Blue;
+        var written = SceneFile.WriteTemplate(made);
+        Assert.DoesNotContain("\"mesh\"", written);
+        Assert.DoesNotContain("\"sharedMaterial\"", written);
+        Assert.Contains("\"colorOverride\"", written);
+    }
+
+    [Fact]
     public void A_texture_file_sets_sampling_and_keeps_the_png_asset_as_it_was()
     {
         using var folder = new DataTestFolder();
