@@ -45,6 +45,10 @@ public sealed class AssetFileTests
         Assert.False(m.Lit);
         Assert.True(m.Transparent);
         Assert.Equal("Board", m.Name);
+
+        // A UI image takes the same texture asset.
+        var icon = SceneFile.ReadTemplate("""{ "name": "Icon", "components": [ { "kind": "RectLayout" }, { "kind": "Image", "fields": { "texture": { "asset": "Textures/Wood" } } } ] }""", "Icon.json", ResourceFolder.Assets);
+        Assert.Same(m.Texture, icon.GetComponent<Boardburst.Platform.UI.Image>()!.Texture);
     }
 
     [Fact]
