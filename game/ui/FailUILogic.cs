@@ -14,5 +14,11 @@ public class FailUILogic : UILogicResident
         _againBtn.OnClick.AddListener(OnClickAgainBtn);
     }
 
+    public override void OnOpen(object[] args)
+    {
+        base.OnOpen(args);
+        WinUILogic.Pulse(_againBtn!.Transform);
+    }
+
     public void OnClickAgainBtn() => Close();
 }
