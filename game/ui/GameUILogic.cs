@@ -69,9 +69,10 @@ public class GameUILogic : UILogicResident
         events.Subscribe(OpenGameMainEventArgs.EventId, OpenGameMainUI);
     }
 
-    public void UpCoinNumUITxt(int amount) => coinTxt!.Text = amount.ToString(CultureInfo.InvariantCulture);
+    // Virtual so that a tool or test can watch the counter and the panels being refreshed.
+    public virtual void UpCoinNumUITxt(int amount) => coinTxt!.Text = amount.ToString(CultureInfo.InvariantCulture);
 
-    public void CheckAllBtnIsEnable()
+    public virtual void CheckAllBtnIsEnable()
     {
         _upMassUI!.CheckUpgradeIsEnable();
         _upParachuteUI!.CheckUpgradeIsEnable();
