@@ -17,6 +17,7 @@ public class FailUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
+        GameAudio.Play(GameAudio.Fail);
         WinUILogic.Pulse(_againBtn!.Transform);
     }
 

@@ -115,6 +115,7 @@ public class GameUILogic : UILogicResident
         TradingManager.Instance.UpdateGlodCoin(price);
         GameManager.Instance.sumGetCoinNum += price;
         UpCoinNumUITxt(TradingManager.Instance.CoinNum);
+        GameAudio.CoinTick();
     }
 
     /// <summary>The level number on the left badge and the next one on the right badge.</summary>
