@@ -22,7 +22,7 @@ public static class BundleBuilder
     /// <exception cref="DataFileException">The map or a data file is malformed, or an asset is missing.</exception>
     public static BundleBuildResult Build(string resourcesFolder, string? scenesFolder, string bundleMapFile, string outputFolder, string manifestBundleName)
     {
-        var map = ReadMap(File.ReadAllBytes(bundleMapFile), bundleMapFile);
+        var map = ReadMap(DataJson.ReadFile(bundleMapFile, bundleMapFile), bundleMapFile);
         if (ResourcePaths.Problem(manifestBundleName) is { } bad)
             throw new ArgumentException($"The manifest bundle name \"{manifestBundleName}\" is refused: {bad}.", nameof(manifestBundleName));
         manifestBundleName = manifestBundleName.ToLowerInvariant();
@@ -50,7 +50,7 @@ public static class BundleBuilder
                     throw new DataFileException(bundleMapFile, line, $"the asset \"{path}\" of the bundle \"{bundle}\" is not in {resourcesFolder}");
                 foreach (var (file, ext) in found)
                 {
-                    var bytes = File.ReadAllBytes(file);
+                    var bytes = ext == ".json" ? DataJson.ReadFile(file, $"Resources/{path}{ext}") : File.ReadAllBytes(file);
                     files[BundleArchive.AssetsFolder + path + ext] = bytes;
                     if (ext == ".json") CollectReferences(bytes, $"Resources/{path}{ext}", refs);
                 }
@@ -60,7 +60,7 @@ public static class BundleBuilder
                 var file = scenesFolder is null ? null : ResourcePaths.FindFile(scenesFolder, scene + ".json");
                 if (file is null)
                     throw new DataFileException(bundleMapFile, line, $"the scene \"{scene}\" of the bundle \"{bundle}\" is not in {scenesFolder ?? "(no scenes folder given)"}");
-                var bytes = File.ReadAllBytes(file);
+                var bytes = DataJson.ReadFile(file, $"Scenes/{scene}.json");
                 files[BundleArchive.ScenesFolder + scene + ".json"] = bytes;
                 CollectReferences(bytes, $"Scenes/{scene}.json", refs);
             }
@@ -74,11 +74,12 @@ public static class BundleBuilder
         foreach (var (bundle, files) in entries)
         {
             var direct = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (from, path) in references[bundle])
             {
                 if (owner.TryGetValue(path, out var dep))
                 {
-                    if (dep != bundle && !direct.Contains(dep)) direct.Add(dep);
+                    if (dep != bundle && seen.Add(dep)) direct.Add(dep);
                 }
                 else if (ResourcePaths.IsValid(path) && FindAssetFiles(resourcesFolder, path).Count > 0)
                 {
@@ -172,11 +173,12 @@ public static class BundleBuilder
     private static void Paths(DataNode list, string file, List<string> into)
     {
         if (list.Kind != DataNodeKind.Array) throw new DataFileException(file, list.Line, $"expected a list of paths, found {list.Describe()}");
+        var seen = new HashSet<string>(into, StringComparer.Ordinal);
         foreach (var item in list.Items!)
         {
             if (item.Kind != DataNodeKind.String) throw new DataFileException(file, item.Line, $"expected a path, found {item.Describe()}");
             if (ResourcePaths.Problem(item.Text) is { } problem) throw new DataFileException(file, item.Line, $"the path \"{item.Text}\" is refused: {problem}");
-            if (!into.Contains(item.Text!)) into.Add(item.Text!);
+            if (seen.Add(item.Text!)) into.Add(item.Text!);
         }
     }
 
