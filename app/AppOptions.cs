@@ -22,6 +22,9 @@ public sealed class AppOptions
     /// <summary>Where the templates come from: the address of the asset bundles (ending in "/"), or null for the built-in resource folder.</summary>
     public string? BundleRoot { get; init; }
 
+    /// <summary>Show the demo scene instead of the game's level.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>
     /// Checks a bundle root: an http://, https:// or file:// URL whose last part names the
     /// manifest bundle (the bundle builder names it after its output folder), as in

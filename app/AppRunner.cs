@@ -67,9 +67,15 @@ public static class AppRunner
             var frames = host.Run(
                 () =>
                 {
-                    DemoScene.Build();
-                    var templates = TemplateSource.Start(options.BundleRoot);
-                    if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                    if (options.Demo) DemoScene.Build();
+                    else GameLevel.Load();
+                    // The corner badge shows where templates come from: in the demo always, in
+                    // the game only when they come from asset bundles.
+                    if (options.Demo || options.BundleRoot is not null)
+                    {
+                        var templates = TemplateSource.Start(options.BundleRoot);
+                        if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                    }
                 },
                 options.Headless ? options.Frames ?? DefaultHeadlessFrames : options.Frames,
                 options.Headless ? null : options.Screenshot);

@@ -25,7 +25,6 @@ public sealed class DemoScene : BehaviourComponent
     /// <summary>Builds the demo in the active scene and returns its root.</summary>
     public static SceneObject Build()
     {
-        // P saves a screenshot (and pauses; O resumes) in every run of the app.
         ShootPicture.Install();
 
         // Camera and light.

@@ -16,9 +16,11 @@ var bundleRoot = new Option<string?>("--bundle-root")
     Description = "Take the templates from the asset bundles at this URL (the bundle builder's output folder, for example http://127.0.0.1:8000/bundles/) instead of the built-in resource folder.",
 };
 
+var demo = new Option<bool>("--demo") { Description = "Show the demo scene of every kind of renderer instead of the game." };
+
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo,
 };
 
 root.SetAction(parse =>
@@ -69,6 +71,7 @@ root.SetAction(parse =>
         Width = width,
         Height = height,
         BundleRoot = root,
+        Demo = parse.GetValue(demo),
     };
     return AppRunner.Run(options);
 });

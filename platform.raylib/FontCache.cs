@@ -17,12 +17,23 @@ internal sealed unsafe class FontCache : IDisposable
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    // The same request every frame must not build and check paths again: answers by the name asked for.
+    private readonly Dictionary<(string Requested, int Size), Font> _answers = new();
     private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new();
     private readonly HashSet<string> _refused = new();
     private Font? _fallback;
 
     /// <summary>The font file <paramref name="relativePath"/> (null: the bundled one) at <paramref name="pixelSize"/>.</summary>
     public Font Get(string? relativePath, int pixelSize)
+    {
+        var key = (relativePath ?? DefaultFont, pixelSize);
+        if (_answers.TryGetValue(key, out var known)) return known;
+        var answer = Load(relativePath, pixelSize);
+        _answers[key] = answer;
+        return answer;
+    }
+
+    private Font Load(string? relativePath, int pixelSize)
     {
         var path = Resolve(relativePath ?? DefaultFont);
         if (path is null && relativePath is not null) path = Resolve(DefaultFont);
@@ -91,6 +102,7 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var f in _fonts.Values) RL.UnloadFont(f);
         foreach (var f in _assetFonts.Values) RL.UnloadFont(f);
         _fonts.Clear();
+        _answers.Clear();
         _assetFonts.Clear();
     }
 }

@@ -50,6 +50,45 @@ internal static class RaylibSpace
         Rlgl.EnableDepthTest();
     }
 
+    /// <summary>
+    /// The camera's viewport in whole window pixels, cut to the window; false when nothing of it
+    /// is on the window. <c>Top</c> counts from the window's top, as scissor rectangles do.
+    /// </summary>
+    public static bool PixelArea(Camera camera, out (int X, int Y, int Top, int Width, int Height) area)
+    {
+        var x0 = Math.Clamp((int)MathF.Round(camera.PixelX), 0, Screen.Width);
+        var y0 = Math.Clamp((int)MathF.Round(camera.PixelY), 0, Screen.Height);
+        var x1 = Math.Clamp((int)MathF.Round(camera.PixelX + camera.PixelWidth), 0, Screen.Width);
+        var y1 = Math.Clamp((int)MathF.Round(camera.PixelY + camera.PixelHeight), 0, Screen.Height);
+        area = (x0, y0, Screen.Height - y1, x1 - x0, y1 - y0);
+        return x1 > x0 && y1 > y0;
+    }
+
+    /// <summary>
+    /// Points the 3D drawing at the camera's viewport. The projection is the camera's own (its
+    /// aspect, of the whole viewport even where the window cuts it off), so the picture lands
+    /// where the camera's conversions say.
+    /// </summary>
+    public static bool BeginViewport(Camera camera, out (int X, int Y, int Top, int Width, int Height) area)
+    {
+        if (!PixelArea(camera, out area)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)MathF.Round(camera.PixelX), (int)MathF.Round(camera.PixelY),
+            Math.Max(1, (int)MathF.Round(camera.PixelWidth)), Math.Max(1, (int)MathF.Round(camera.PixelHeight)));
+        // The viewport alone does not stop a clear or a 2D pass from spilling over: cut to it as well.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+        return true;
+    }
+
+    /// <summary>Back to the whole window.</summary>
+    public static void EndViewport()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+    }
+
     public static Raylib_cs.Color Color(Color c) =>
         new(Platform.Color.Byte(c.R), Platform.Color.Byte(c.G), Platform.Color.Byte(c.B), Platform.Color.Byte(c.A));
 }

@@ -10,8 +10,9 @@ using RL = Raylib_cs.Raylib;
 namespace Boardburst.Platform.Raylib;
 
 /// <summary>
-/// Draws the platform's rendering model from the main camera: lit meshes (opaque first, then
-/// see-through ones far to near), particles, line strips and 3D text.
+/// Draws the platform's rendering model through one camera at a time, into its viewport: lit
+/// meshes (opaque first, then see-through ones far to near), particles, line strips and 3D
+/// text, each only when its object's layer is in the camera's culling mask.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,28 +39,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int MeshesDrawn { get; private set; }
 
-    public void Draw()
+    /// <summary>Starts a frame: the whole screen black, so that no camera's uncovered parts show an old frame.</summary>
+    public void BeginFrame()
     {
         MeshesDrawn = 0;
-        var camera = Camera.Main;
-        if (camera is null)
+        RL.ClearBackground(RColor.Black);
+    }
+
+    /// <summary>
+    /// Draws what <paramref name="camera"/> shows into its viewport, after clearing it as the
+    /// camera's clear flags say: the objects on the layers of its culling mask.
+    /// </summary>
+    public void Draw(Camera camera)
+    {
+        if (!RaylibSpace.BeginViewport(camera, out var area)) return;
+        switch (camera.ClearFlags)
         {
-            RL.ClearBackground(RColor.Black);
-            return;
+            case CameraClearFlags.Color:
+                // The scissor rectangle of the viewport keeps the clear inside it.
+                RL.ClearBackground(RaylibSpace.Color(camera.Background));
+                break;
+            case CameraClearFlags.DepthOnly:
+                GlDepth.Clear(area);
+                break;
         }
-        RL.ClearBackground(RaylibSpace.Color(camera.Background));
         RaylibSpace.BeginCamera(camera);
         SetLight();
         DrawMeshes(camera);
         Rlgl.DisableBackfaceCulling();
-        DrawParticles();
+        DrawParticles(camera);
         DrawLines(camera);
-        DrawTexts();
+        DrawTexts(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
-        _meshes.EndFrame();
+        RaylibSpace.EndViewport();
     }
+
+    /// <summary>Ends a frame: meshes no longer drawn may leave the GPU.</summary>
+    public void EndFrame() => _meshes.EndFrame();
 
     private void SetLight()
     {
@@ -81,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is null) continue;
+            if (r.Mesh is null || !camera.Shows(r.SceneObject.Layer)) continue;
             if (r.DrawColor.A < 0.999f || r.DrawMaterial.Transparent)
             {
                 _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));
@@ -105,12 +123,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshesDrawn++;
     }
 
-    private static void DrawParticles()
+    private static void DrawParticles(Camera camera)
     {
         var bursts = RenderWorld.Particles;
         for (var b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
+            if (!camera.Shows(burst.SceneObject.Layer)) continue;
             for (var i = 0; i < burst.AliveCount; i++)
             {
                 var p = burst.GetParticle(i);
@@ -128,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
+            if (!camera.Shows(line.SceneObject.Layer)) continue;
             var n = line.PositionCount;
             if (n < 2 || line.Width <= 0f) continue;
             var half = line.Width * 0.5f;
@@ -163,13 +183,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawTexts()
+    private void DrawTexts(Camera camera)
     {
         var texts = RenderWorld.Texts;
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f) continue;
+            if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f || !camera.Shows(t.SceneObject.Layer)) continue;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(RaylibSpace.Model(t.Transform.LocalToWorldMatrix));
             DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));

@@ -10,9 +10,9 @@ using UIImage = Boardburst.Platform.UI.Image;
 namespace Boardburst.Platform.Raylib;
 
 /// <summary>
-/// Draws the canvases after the 3D scene: world canvases in the scene as seen by the main camera
-/// (hidden by what stands in front of them), then camera canvases and overlays on top, back to
-/// front. Inside a canvas the graphics draw in hierarchy order. Every vertex goes through the
+/// Draws the canvases: with every camera, after its 3D scene, the world canvases on layers it
+/// shows (in the scene, hidden by what stands in front of them) and the camera canvases that
+/// name it (over its scene); after all cameras, the overlays on top; each kind back to front. Inside a canvas the graphics draw in hierarchy order. Every vertex goes through the
 /// element's transform and its canvas, so rotated and scaled elements draw where the hit tests
 /// find them.
 /// </summary>
@@ -28,48 +28,94 @@ internal sealed unsafe class UIRenderer : IDisposable
     // The element being drawn: its local-to-world matrix, its canvas and the pass.
     private Matrix4x4 _toWorld;
     private Canvas? _canvas;
+    private Camera? _camera;
     private bool _in3D;
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 
-    public void Draw()
+    /// <summary>Starts a frame: takes the enabled canvases in their drawing order.</summary>
+    public void BeginFrame()
     {
         GraphicsDrawn = 0;
         Canvas.CollectFrontToBack(_canvases);
-        if (_canvases.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+    }
 
-        var main = Camera.Main;
-        if (main is not null && AnyWorldCanvas())
+    /// <summary>
+    /// What <paramref name="camera"/> draws of the UI, right after its scene: the world canvases
+    /// on layers it shows, in the scene, then the camera canvases that name it, over its scene.
+    /// </summary>
+    public void Draw(Camera camera)
+    {
+        if (_canvases.Count == 0) return;
+        if (AnyCanvas(camera, CanvasRenderMode.World) && RaylibSpace.BeginViewport(camera, out _))
         {
-            RaylibSpace.BeginCamera(main);
+            Rlgl.DisableBackfaceCulling();
+            RaylibSpace.BeginCamera(camera);
             // Depth is tested against the scene but not written: the graphics of a canvas lie in
             // one plane and must layer by hierarchy, not fight over depth.
             Rlgl.DisableDepthMask();
             _in3D = true;
+            _camera = camera;
             for (var i = _canvases.Count - 1; i >= 0; i--)
-                if (_canvases[i].EffectiveMode == CanvasRenderMode.World) DrawCanvas(_canvases[i]);
+                if (DrawnBy(_canvases[i], camera, CanvasRenderMode.World)) DrawCanvas(_canvases[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
+            RaylibSpace.EndViewport();
+            Rlgl.EnableBackfaceCulling();
+            _in3D = false;
         }
+        if (AnyCanvas(camera, CanvasRenderMode.ScreenCamera) && RaylibSpace.PixelArea(camera, out var area))
+        {
+            // Screen pixels over the whole window, cut to the camera's viewport.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+            _camera = camera;
+            for (var i = _canvases.Count - 1; i >= 0; i--)
+                if (DrawnBy(_canvases[i], camera, CanvasRenderMode.ScreenCamera)) DrawCanvas(_canvases[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableBackfaceCulling();
+        }
+        _camera = null;
+        _canvas = null;
+    }
 
-        _in3D = false;
-        Rlgl.DisableDepthTest();
-        for (var i = _canvases.Count - 1; i >= 0; i--)
-            if (_canvases[i].EffectiveMode != CanvasRenderMode.World) DrawCanvas(_canvases[i]);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+    /// <summary>The overlay canvases, over everything the cameras drew; ends the frame.</summary>
+    public void DrawOverlays()
+    {
+        if (_canvases.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            for (var i = _canvases.Count - 1; i >= 0; i--)
+                if (_canvases[i].EffectiveMode == CanvasRenderMode.ScreenOverlay) DrawCanvas(_canvases[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
         _canvases.Clear();
         _canvas = null;
     }
 
-    private bool AnyWorldCanvas()
+    /// <summary>
+    /// A world canvas is drawn by every camera that shows its layer; a camera canvas by its own
+    /// camera, when that camera shows its layer.
+    /// </summary>
+    private static bool DrawnBy(Canvas canvas, Camera camera, CanvasRenderMode mode)
+    {
+        if (canvas.EffectiveMode != mode || !camera.Shows(canvas.SceneObject.Layer)) return false;
+        return mode == CanvasRenderMode.World || ReferenceEquals(canvas.Camera, camera);
+    }
+
+    private bool AnyCanvas(Camera camera, CanvasRenderMode mode)
     {
         foreach (var c in _canvases)
-            if (c.EffectiveMode == CanvasRenderMode.World) return true;
+            if (DrawnBy(c, camera, mode)) return true;
         return false;
     }
 
@@ -137,7 +183,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var unit = canvasScale / ownScale;
         if (_in3D)
         {
-            var cam = Camera.Main!;
+            var cam = _camera!;
             var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(at, 0f), _toWorld));
             var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(at.X, at.Y + unit, 0f), _toWorld));
             return a.Z <= 0f ? 0f : Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
@@ -220,7 +266,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var wanted = label.FontSize * pixelsPerUnit;
         if (wanted < 2f) return;
         var pixelSize = AtlasSize(wanted, _in3D);
-        var font = _fonts.Get(label.Font, pixelSize);
+        var font = label.FontAsset is { } asset ? _fonts.Get(asset, pixelSize) : _fonts.Get(label.Font, pixelSize);
         // Local units per atlas pixel: the atlas was made at the size the text shows at.
         var s = label.FontSize / (float)font.BaseSize;
         var lineHeight = font.BaseSize * TextLayout.LineSpacing;

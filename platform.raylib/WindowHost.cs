@@ -9,8 +9,8 @@ namespace Boardburst.Platform.Raylib;
 
 /// <summary>
 /// Runs the engine in a native window: the real clock (capped by the engine), the mouse and
-/// keyboard as input, the scene drawn from the main camera in the render step of every frame,
-/// and screen captures written after the frame is drawn. One window per process.
+/// keyboard as input, the scene drawn through every camera in the render step of every frame
+/// followed by the immediate-mode GUI pass, and screen captures written after the frame is drawn. One window per process.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -18,6 +18,8 @@ public sealed class WindowHost : EngineHost
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer;
     private readonly UIRenderer _ui;
+    private readonly GuiPainter _gui = new();
+    private readonly List<Camera> _cameras = new();
     private readonly Stopwatch _clock = new();
     private readonly Action<float> _render;
 
@@ -123,11 +125,26 @@ public sealed class WindowHost : EngineHost
 
     private bool _drawnThisFrame;
 
+    /// <summary>
+    /// The frame's picture: every enabled camera in depth order, each its scene and then the
+    /// canvases it draws, the overlay canvases over all of them, then the immediate-mode GUI pass.
+    /// </summary>
     private void Draw()
     {
         var t = Stopwatch.GetTimestamp();
-        _renderer.Draw();
-        _ui.Draw();
+        _renderer.BeginFrame();
+        _ui.BeginFrame();
+        Camera.CollectByDepth(_cameras);
+        foreach (var camera in _cameras)
+        {
+            _renderer.Draw(camera);
+            _ui.Draw(camera);
+        }
+        _cameras.Clear();
+        _ui.DrawOverlays();
+        _renderer.EndFrame();
+        RunGuiPass(_gui);
+        Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         _drawnThisFrame = true;
     }
@@ -187,6 +204,7 @@ public sealed class WindowHost : EngineHost
         {
             _ui.Dispose();
             _renderer.Dispose();
+            _gui.Dispose();
         }
         finally
         {

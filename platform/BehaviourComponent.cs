@@ -46,6 +46,12 @@ public abstract class BehaviourComponent : Component
     protected virtual void OnUpdate() { }
     protected virtual void OnFixedUpdate() { }
     protected virtual void OnLateUpdate() { }
+
+    /// <summary>
+    /// The immediate-mode GUI pass, after the frame is drawn, in the window only (headless hosts
+    /// have no such pass): draw with <see cref="Gui.ImmediateGui"/> here.
+    /// </summary>
+    protected virtual void OnGui() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -142,6 +148,9 @@ public abstract class BehaviourComponent : Component
                 break;
             case BehaviourHooks.LateUpdate:
                 OnLateUpdate();
+                break;
+            case BehaviourHooks.Gui:
+                OnGui();
                 break;
         }
     }

@@ -11,6 +11,7 @@ internal enum BehaviourHooks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    Gui = 8,
 }
 
 internal static class BehaviourHookScan
@@ -23,6 +24,7 @@ internal static class BehaviourHookScan
         if (Overrides(t, "OnUpdate")) hooks |= BehaviourHooks.Update;
         if (Overrides(t, "OnFixedUpdate")) hooks |= BehaviourHooks.FixedUpdate;
         if (Overrides(t, "OnLateUpdate")) hooks |= BehaviourHooks.LateUpdate;
+        if (Overrides(t, "OnGui")) hooks |= BehaviourHooks.Gui;
         return hooks;
     });
 

@@ -342,10 +342,14 @@ public static class Engine
         }
     }
 
+    /// <summary>Runs every running behaviour's GUI step (the window host's GUI pass).</summary>
+    internal static void RunGuiPass() => RunPass(BehaviourHooks.Gui);
+
     private static string StepName(BehaviourHooks hook) => hook switch
     {
         BehaviourHooks.FixedUpdate => "fixed update",
         BehaviourHooks.LateUpdate => "late update",
+        BehaviourHooks.Gui => "GUI step",
         _ => "update",
     };
 

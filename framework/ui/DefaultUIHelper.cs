@@ -76,6 +76,18 @@ public sealed class DefaultUIHelper : IUIHelper
     /// <summary>The root template's screen templates by full type name (first of a repeated name).</summary>
     public IReadOnlyDictionary<string, SceneObject?> DefineUIAndEntitys => _defineUIAndEntitys;
 
+    /// <summary>
+    /// Adds a predefined screen template after start-up, for an application whose screens live
+    /// in its own data rather than in the framework's root template. A name that is defined
+    /// already keeps its template; returns whether this one was taken.
+    /// </summary>
+    public bool DefineUIEntity(string fullName, SceneObject template)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fullName);
+        ArgumentNullException.ThrowIfNull(template);
+        return _defineUIAndEntitys.TryAdd(fullName, template);
+    }
+
     // ---- start-up and shut-down ----
 
     private void Initialization()

@@ -47,6 +47,10 @@ public sealed class UIManager : ManagerBase
     /// <summary>The helper the operations are forwarded to.</summary>
     public IUIHelper Helper => _helper;
 
+    /// <summary>Adds a predefined screen template (see <see cref="DefaultUIHelper.DefineUIEntity"/>); false when the name is defined already or the helper keeps no templates.</summary>
+    public bool DefineUIEntity(string fullName, SceneObject template) =>
+        _helper is DefaultUIHelper helper && helper.DefineUIEntity(fullName, template);
+
     public override void InitModule()
     {
     }

@@ -1,4 +1,17 @@
-/// <summary>The parachute upgrade's panel; its type names the parachute upgrade.</summary>
+/// <summary>The parachute upgrade's panel: a longer parachute.</summary>
 public class UpParachuteUI : UpgradeUIBase
 {
+    protected override int Level => VariableInfo.CurrParachuteLifeTimeUpgradeCount;
+
+    protected override int NegatedPrice => VariableInfo.ParachuteUpgradeNeedCoin;
+
+    public override void OnClickUpgradeBtn()
+    {
+        if (!VariableInfo.UpdateOnReboundUpTime(typeof(UpParachuteUI))) return;
+        RefreshCoins();
+        GameManager.Instance.gameEff?.reboundManEff?.Play();
+        Buzz();
+        root!.CheckAllBtnIsEnable();
+        ShowTexts();
+    }
 }

@@ -118,6 +118,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Tells the engine the size of the drawing area (raises <see cref="Screen.SizeChanged"/> when it differs).</summary>
     protected static void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
 
+    /// <summary>Runs the immediate-mode GUI pass onto <paramref name="painter"/> (a host that draws calls it after drawing the frame).</summary>
+    protected static void RunGuiPass(Gui.IGuiPainter painter) => Gui.ImmediateGui.RunPass(painter);
+
     /// <summary>Captures asked for and not yet written.</summary>
     protected static int PendingCaptureCount => ScreenCapture.PendingCount;
 

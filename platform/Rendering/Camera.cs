@@ -10,22 +10,101 @@ namespace Boardburst.Platform.Rendering;
 /// </summary>
 /// <remarks>
 /// Screen points are in pixels with the origin at the bottom left of the screen; viewport points
-/// run from 0 to 1 over the screen. The z of a screen or viewport point is the depth: the
-/// distance in world units in front of the camera, measured along its forward axis.
+/// run from 0 to 1 over the camera's viewport rectangle. The z of a screen or viewport point is
+/// the depth: the distance in world units in front of the camera, measured along its forward axis.
+/// <para>
+/// Any number of cameras may be enabled. The window draws them in order of <see cref="Depth"/>
+/// (lower first; equal depths in the order they were enabled), each into its viewport, showing
+/// only the objects whose layer is in its <see cref="CullingMask"/>, after clearing as its
+/// <see cref="ClearFlags"/> say.
+/// </para>
 /// </remarks>
 public sealed class Camera : BehaviourComponent
 {
     public const string MainCameraTag = "MainCamera";
 
+    // A cached delegate: sorting through a comparer object would allocate one on every sort.
+    private static readonly Comparison<Camera> ByDepth = CompareByDepth;
+    private static long _nextSequence;
+
+    [SceneField] private float fieldOfView = 60f;
+    [SceneField] private float nearClip = 0.3f;
+    [SceneField] private float farClip = 1000f;
+    [SceneField] private Color background = new(0.19f, 0.30f, 0.47f);
+    [SceneField] private CameraClearFlags clearFlags;
+    [SceneField] private float depth;
+    [SceneField] private int cullingMask = ~0;
+    [SceneField] private Vector4 viewport = new(0f, 0f, 1f, 1f);
+
+    private long _sequence;
+
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => Set(ref fieldOfView, value);
+    }
 
-    public float NearClip = 0.3f;
+    public float NearClip
+    {
+        get => nearClip;
+        set => Set(ref nearClip, value);
+    }
 
-    public float FarClip = 1000f;
+    public float FarClip
+    {
+        get => farClip;
+        set => Set(ref farClip, value);
+    }
 
-    /// <summary>The colour the screen is cleared to before the scene is drawn.</summary>
-    public Color Background = new(0.19f, 0.30f, 0.47f);
+    /// <summary>The colour the viewport is cleared to before the camera draws (with <see cref="CameraClearFlags.Color"/>).</summary>
+    public Color Background
+    {
+        get => background;
+        set => background = value;
+    }
+
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
+
+    /// <summary>Drawing order among cameras: a higher depth draws later, over the lower ones.</summary>
+    public float Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
+
+    /// <summary>The layers this camera shows: bit n set for layer n (all by default).</summary>
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
+
+    /// <summary>True when the camera shows objects on <paramref name="layer"/>.</summary>
+    public bool Shows(int layer) => (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Where on the screen the camera draws, as fractions of the screen: (x, y) of the lower left
+    /// corner and (width, height); (0, 0, 1, 1), the whole screen, by default. Parts outside the
+    /// screen are cut off.
+    /// </summary>
+    public Vector4 Viewport
+    {
+        get => viewport;
+        set
+        {
+            if (!(value.Z > 0f && value.W > 0f) || !float.IsFinite(value.X + value.Y + value.Z + value.W))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A camera's viewport needs a positive width and height.");
+            Set(ref viewport, value);
+        }
+    }
+
+    /// <summary>Counts changes of the settings that move what the camera shows where (lens, clip planes, viewport).</summary>
+    public int SettingsVersion { get; private set; }
 
     /// <summary>
     /// The camera that draws the scene: the first enabled camera tagged "MainCamera", or the first
@@ -42,6 +121,15 @@ public sealed class Camera : BehaviourComponent
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order: by depth, then in the order they were enabled.</summary>
+    public static void CollectByDepth(List<Camera> into)
+    {
+        into.Clear();
+        var cams = RenderWorld.Cameras;
+        for (var i = 0; i < cams.Count; i++) into.Add(cams[i]);
+        into.Sort(ByDepth);
+    }
+
     /// <summary>
     /// Where the picture is drawn from: the camera's position plus the screen shake's offset while
     /// it lasts. Only drawing shakes; the conversions between screen and world use the steady
@@ -49,12 +137,25 @@ public sealed class Camera : BehaviourComponent
     /// </summary>
     public Vector3 DrawnPosition => Transform.Position + ScreenShake.Offset;
 
-    /// <summary>Width over height of the screen.</summary>
-    public float Aspect => Screen.Width / (float)Screen.Height;
+    /// <summary>Width over height of the camera's viewport in pixels.</summary>
+    public float Aspect => PixelWidth / PixelHeight;
 
-    public float PixelWidth => Screen.Width;
+    /// <summary>The viewport's lower left corner on the screen, in pixels.</summary>
+    public float PixelX => viewport.X * Screen.Width;
 
-    public float PixelHeight => Screen.Height;
+    public float PixelY => viewport.Y * Screen.Height;
+
+    /// <summary>The viewport's size in pixels.</summary>
+    public float PixelWidth => viewport.Z * Screen.Width;
+
+    public float PixelHeight => viewport.W * Screen.Height;
+
+    /// <summary>True when the screen point (pixels, origin bottom left) lies in the camera's viewport.</summary>
+    public bool ViewportContains(Vector2 screen)
+    {
+        float x = screen.X - PixelX, y = screen.Y - PixelY;
+        return x >= 0f && y >= 0f && x < PixelWidth && y < PixelHeight;
+    }
 
     private float TanHalfFov => MathF.Tan(FieldOfView * (MathF.PI / 360f));
 
@@ -72,7 +173,7 @@ public sealed class Camera : BehaviourComponent
         return t.Position + Vector3.Transform(cameraPoint, t.Rotation);
     }
 
-    /// <summary>World point → viewport (0..1 across the screen, z = depth). Points behind the camera have a negative z.</summary>
+    /// <summary>World point → viewport (0..1 across the camera's viewport, z = depth). Points behind the camera have a negative z.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = WorldToCameraPoint(world);
@@ -88,7 +189,7 @@ public sealed class Camera : BehaviourComponent
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * Screen.Width, v.Y * Screen.Height, v.Z);
+        return ViewportToScreenPoint(v);
     }
 
     /// <summary>Viewport point (z = depth) → the world point at that depth.</summary>
@@ -101,12 +202,13 @@ public sealed class Camera : BehaviourComponent
     }
 
     /// <summary>Screen point in pixels (z = depth in world units) → the world point under it at that depth.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
-        ViewportToWorldPoint(new Vector3(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z));
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z);
+    /// <summary>Screen pixels → this camera's viewport fractions (z kept).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new((screen.X - PixelX) / PixelWidth, (screen.Y - PixelY) / PixelHeight, screen.Z);
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Z);
+    /// <summary>This camera's viewport fractions → screen pixels (z kept).</summary>
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(PixelX + viewport.X * PixelWidth, PixelY + viewport.Y * PixelHeight, viewport.Z);
 
     /// <summary>The ray from the near plane through the screen point, away from the camera.</summary>
     public Ray ScreenPointToRay(Vector3 screen)
@@ -116,12 +218,29 @@ public sealed class Camera : BehaviourComponent
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
-    public Ray ViewportPointToRay(Vector3 viewport) =>
-        ScreenPointToRay(new Vector3(viewport.X * Screen.Width, viewport.Y * Screen.Height, 0f));
+    public Ray ViewportPointToRay(Vector3 viewport) => ScreenPointToRay(ViewportToScreenPoint(viewport with { Z = 0f }));
 
-    protected override void OnEnable() => RenderWorld.Add(this);
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SettingsVersion++;
+    }
+
+    protected override void OnEnable()
+    {
+        _sequence = ++_nextSequence;
+        RenderWorld.Add(this);
+    }
 
     protected override void OnDisable() => RenderWorld.Remove(this);
 
     protected override void OnDestroy() => RenderWorld.Remove(this);
+
+    private static int CompareByDepth(Camera a, Camera b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        var byDepth = a.depth.CompareTo(b.depth);
+        return byDepth != 0 ? byDepth : a._sequence.CompareTo(b._sequence);
+    }
 }

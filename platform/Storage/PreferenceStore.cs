@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Logging;
@@ -62,7 +61,6 @@ public static class PreferenceStore
     private static bool _dirty;
     private static bool _failing;
     private static bool _readOnly;
-    private static bool _directorySyncUnavailable;
 
     /// <summary>The clock that names a file moved aside; tests replace it.</summary>
     internal static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
@@ -232,7 +230,7 @@ public static class PreferenceStore
         Values.Clear();
         _dirty = false;
         // A temp file only survives a crash before its rename; the real file is still the last complete one.
-        TryDelete(path + TempSuffix);
+        AtomicFile.TryDelete(path + TempSuffix);
 
         // Only a regular file is read: opening a named pipe would wait for a writer for ever, and
         // a folder or a device is no store. Like a file that cannot be read, it is left as it is.
@@ -373,18 +371,10 @@ public static class PreferenceStore
             _dirty = false;
             return;
         }
-        var temp = path + TempSuffix;
         try
         {
             Serialize();
-            Directory.CreateDirectory(_folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(Buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            SyncDirectory(_folder!);
+            AtomicFile.Replace(path, Buffer.WrittenSpan, path + TempSuffix);
             _dirty = false;
             if (_failing)
             {
@@ -397,7 +387,6 @@ public static class PreferenceStore
             // Stay dirty so the next frame tries again; say so once, not every frame.
             if (!_failing) EngineLog.Error($"Preference store '{path}' cannot be written ({e.Message}); the changes are kept in memory and retried.");
             _failing = true;
-            TryDelete(temp);
         }
     }
 
@@ -433,58 +422,10 @@ public static class PreferenceStore
         Buffer.Write("\n"u8);
     }
 
-    /// <summary>Flushes the folder so that the rename itself is on disk, where the system allows it.</summary>
-    private static void SyncDirectory(string folder)
-    {
-        // Windows has no way to open a folder for flushing; its rename is journaled by the file system.
-        if (_directorySyncUnavailable || OperatingSystem.IsWindows()) return;
-        try
-        {
-            var fd = Native.open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            try
-            {
-                Native.fsync(fd);
-            }
-            finally
-            {
-                Native.close(fd);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _directorySyncUnavailable = true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temp file is harmless: the next write truncates it.
-        }
-    }
-
     internal readonly record struct Entry(bool IsFloat, int Int, float Float)
     {
         // Bitwise, so that -0 after 0 or one NaN after another still counts as a change when the bits differ.
         public bool SameAs(Entry other) =>
             IsFloat == other.IsFloat && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float);
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

@@ -89,8 +89,9 @@ public sealed class Canvas : BehaviourComponent
     {
         get
         {
-            if (!(referenceResolution.X > 0f && referenceResolution.Y > 0f) || Screen.Width <= 0 || Screen.Height <= 0) return 1f;
-            return MathF.Min(Screen.Width / referenceResolution.X, Screen.Height / referenceResolution.Y);
+            var pixels = PixelSize;
+            if (!(referenceResolution.X > 0f && referenceResolution.Y > 0f) || !(pixels.X > 0f && pixels.Y > 0f)) return 1f;
+            return MathF.Min(pixels.X / referenceResolution.X, pixels.Y / referenceResolution.Y);
         }
     }
 
@@ -157,6 +158,14 @@ public sealed class Canvas : BehaviourComponent
             Collect(children[i], into);
     }
 
+    /// <summary>
+    /// The size in pixels a screen canvas covers: the screen for an overlay, its camera's
+    /// viewport for a camera canvas.
+    /// </summary>
+    internal Vector2 PixelSize => EffectiveMode == CanvasRenderMode.ScreenCamera && Camera is { } cam
+        ? new Vector2(cam.PixelWidth, cam.PixelHeight)
+        : new Vector2(Screen.Width, Screen.Height);
+
     /// <summary>Converts a world point to the screen through this canvas's mode and camera.</summary>
     public Vector3 WorldToScreen(Vector3 world) => ViewCamera is { } cam ? cam.WorldToScreenPoint(world) : world;
 
@@ -182,8 +191,8 @@ public sealed class Canvas : BehaviourComponent
 
     /// <summary>
     /// Puts a screen space canvas where its mode says: centred on the screen at one unit per
-    /// pixel (times the reference resolution's scale factor), or on the plane in front of its camera scaled so that the screen's height fills
-    /// the view. Writes the transform only when something differs, so cached layouts stay valid.
+    /// pixel (times the reference resolution's scale factor), or on the plane in front of its camera
+    /// scaled so that the camera's viewport height fills the view. Writes the transform only when something differs, so cached layouts stay valid.
     /// </summary>
     internal void UpdatePlacement()
     {
@@ -204,7 +213,7 @@ public sealed class Canvas : BehaviourComponent
             var ct = cam.Transform;
             position = ct.Position + ct.Forward * planeDistance;
             rotation = ct.Rotation;
-            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / Screen.Height * ScaleFactor;
+            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / cam.PixelHeight * ScaleFactor;
         }
         var t = Transform;
         // Compared with a tolerance: a rotation read back through the parent is never bit-exact,

@@ -39,7 +39,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     private int _cachedParentStamp;
     private Vector2 _cachedAnchorMin, _cachedAnchorMax, _cachedPivot, _cachedSizeDelta;
     private bool _cachedScreenRoot;
-    private int _cachedScreenWidth, _cachedScreenHeight;
+    private float _cachedScreenWidth, _cachedScreenHeight;
     private float _cachedScaleFactor;
     private UIRect _localRect;
     private Vector2 _anchorReference;
@@ -57,6 +57,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     private int _screenTransformVersion;
     private int _screenCameraVersion;
     private float _screenFieldOfView;
+    private int _screenCameraSettings;
     private int _screenWidth, _screenHeight;
     private object? _screenCamera;
     private CanvasRenderMode _screenMode;
@@ -245,16 +246,17 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     {
         canvas.UpdatePlacement();
         var factor = canvas.ScaleFactor;
-        if (_resolved && _cachedScreenRoot && _cachedScreenWidth == Screen.Width && _cachedScreenHeight == Screen.Height && _cachedScaleFactor == factor) return;
-        var w = Screen.Width / factor;
-        var h = Screen.Height / factor;
+        var pixels = canvas.PixelSize;
+        if (_resolved && _cachedScreenRoot && _cachedScreenWidth == pixels.X && _cachedScreenHeight == pixels.Y && _cachedScaleFactor == factor) return;
+        var w = pixels.X / factor;
+        var h = pixels.Y / factor;
         var rect = new UIRect(-w * 0.5f, -h * 0.5f, w, h);
         if (!_resolved || rect != _localRect) _stamp++;
         _localRect = rect;
         _resolved = true;
         _cachedScreenRoot = true;
-        _cachedScreenWidth = Screen.Width;
-        _cachedScreenHeight = Screen.Height;
+        _cachedScreenWidth = pixels.X;
+        _cachedScreenHeight = pixels.Y;
         _cachedScaleFactor = factor;
         _cachedParent = null;
         _anchorReference = Vector2.Zero;
@@ -266,9 +268,11 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         var local = Transform.LocalPosition;
         if (!_placed)
         {
-            if (!_savedPositionRules && anchoredPosition == Vector3.Zero)
+            if (!_savedPositionRules && anchoredPosition == Vector3.Zero && local != Vector3.Zero)
             {
                 // A fresh rectangle on an object already placed: keep the object where it is.
+                // An object at its parent's origin was not placed by anyone (a data file that
+                // gives no anchored position means zero), so it keeps the anchored position 0.
                 anchoredPosition = new Vector3(local.X - _anchorReference.X, local.Y - _anchorReference.Y, local.Z);
             }
             Place();
@@ -308,9 +312,10 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         var camera = canvas?.ViewCamera;
         var cameraVersion = camera?.Transform.Version ?? 0;
         var fieldOfView = camera?.FieldOfView ?? 0f;
+        var cameraSettings = camera?.SettingsVersion ?? 0;
         var transformVersion = Transform.Version;
         if (_screenValid && _screenStamp == stamp && _screenTransformVersion == transformVersion && _screenMode == mode
-            && ReferenceEquals(_screenCamera, camera) && _screenCameraVersion == cameraVersion && _screenFieldOfView == fieldOfView && _screenWidth == Screen.Width && _screenHeight == Screen.Height)
+            && ReferenceEquals(_screenCamera, camera) && _screenCameraVersion == cameraVersion && _screenFieldOfView == fieldOfView && _screenCameraSettings == cameraSettings && _screenWidth == Screen.Width && _screenHeight == Screen.Height)
             return;
 
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -335,6 +340,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         _screenCamera = camera;
         _screenCameraVersion = cameraVersion;
         _screenFieldOfView = fieldOfView;
+        _screenCameraSettings = cameraSettings;
         _screenWidth = Screen.Width;
         _screenHeight = Screen.Height;
     }

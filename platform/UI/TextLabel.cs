@@ -8,6 +8,7 @@ public sealed class TextLabel : Graphic
     [SceneField] private LabelAlignment alignment = LabelAlignment.MiddleCenter;
     [SceneField] private TextOverflow overflow = TextOverflow.Wrap;
     [SceneField] private string? font;
+    [SceneField] private Rendering.Font? fontAsset;
 
     public TextLabel() => Color = Color.Black;
 
@@ -36,11 +37,21 @@ public sealed class TextLabel : Graphic
         set => overflow = value;
     }
 
-    /// <summary>Resource path of a TTF font; null for the bundled default.</summary>
+    /// <summary>Path of a TTF font file under the data folder ("Fonts/DejaVuSans-Bold.ttf"); null for the bundled default.</summary>
     public string? Font
     {
         get => font;
         set => font = value;
+    }
+
+    /// <summary>
+    /// A font asset from the resource folder (<c>"fontAsset": {"asset": "Fonts/Title"}</c>, checked
+    /// when the file loads); when set it wins over <see cref="Font"/>.
+    /// </summary>
+    public Rendering.Font? FontAsset
+    {
+        get => fontAsset;
+        set => fontAsset = value;
     }
 
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Storage;
 
 namespace Boardburst.Platform.Web;
 
@@ -37,25 +38,12 @@ public static class BundleCache
         return $"{safe}-{digest}";
     }
 
-    /// <summary>Writes checked bytes for a version: a temporary file first, then an atomic move into place.</summary>
+    /// <summary>Writes checked bytes for a version, atomically (see <see cref="AtomicFile"/>).</summary>
     internal static void Store(string address, BundleHash hash, byte[] archive)
     {
         var final = FileFor(address, hash);
-        var folder = Path.GetDirectoryName(final)!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{hash}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(archive);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, final, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        // A temp name of its own, so two downloads of one version at once do not share a file.
+        var temp = Path.Combine(Path.GetDirectoryName(final)!, $".{hash}.{Guid.NewGuid():N}.tmp");
+        AtomicFile.Replace(final, archive, temp);
     }
 }

@@ -117,7 +117,8 @@ public sealed class BadInputTests : IDisposable
         var (code, output) = AppProcess.Run("--headless", "--frames", "2", "--data-dir", dir);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(dir, "engine.log")));
-        Assert.Single(Directory.GetFileSystemEntries(dir));
+        // The log, and the store the level writes at start (the jumper's size), and nothing else.
+        Assert.All(Directory.GetFileSystemEntries(dir), e => Assert.Contains(Path.GetFileName(e), new[] { "engine.log", "preferences.json" }));
     }
 
     // Without a display that answers, the window library would take the process down (exit 139).

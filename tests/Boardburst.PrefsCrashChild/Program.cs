@@ -4,21 +4,30 @@ using Boardburst.Platform.Logging;
 using Boardburst.Platform.Storage;
 using Boardburst.PrefsCrashChild;
 
-// Usage: Boardburst.PrefsCrashChild <folder> [economy]
+// Usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]
 // Runs frames until killed, continuing from the frame number found in the store. After every
 // frame it prints "done <N> ok": by then frame N's values must be on disk. Without a mode each
 // frame sets a few plain keys; with "economy" each frame is a burst of coin credits and
-// upgrade purchases through the game's economy (see EconomyBurst).
-if (args.Length is < 1 or > 2 || args.Length == 2 && args[1] != "economy")
+// upgrade purchases through the game's economy (see EconomyBurst); with "bundle-cache" each
+// frame stores the next version of a bundle in the bundle cache (see BundleCacheWriter).
+if (args.Length is < 1 or > 2 || args.Length == 2 && args[1] is not ("economy" or "bundle-cache"))
 {
-    Console.Error.WriteLine("usage: Boardburst.PrefsCrashChild <folder> [economy]");
+    Console.Error.WriteLine("usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]");
     return 2;
 }
 
 EngineLog.ConsoleLevel = LogLevel.Warning;
 using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = args[0], LogToFile = false });
 Func<int> frame;
-if (args.Length == 2)
+var storedVersions = 0;
+Action? afterFrame = null;
+if (args.Length == 2 && args[1] == "bundle-cache")
+{
+    storedVersions = BundleCacheWriter.StoredVersions();
+    frame = () => storedVersions;
+    afterFrame = () => BundleCacheWriter.Store(++storedVersions);
+}
+else if (args.Length == 2)
 {
     // As the game manager does at set-up.
     VariableInfo.ResetVariableInfo();
@@ -44,6 +53,7 @@ try
     while (Environment.TickCount64 < deadline)
     {
         host.Step();
+        afterFrame?.Invoke();
         stdout.WriteLine($"done {frame()} ok");
         stdout.Flush();
     }

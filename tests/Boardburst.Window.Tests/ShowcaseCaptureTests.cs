@@ -48,11 +48,4 @@ public sealed class ShowcaseCaptureTests : WindowFixture
         Assert.True(letters > 300, $"{letters} white label pixels");
         Assert.Equal(140, bursts.Sum(b => b.AliveCount));
     }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Boardburst.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("The repository root was not found above the test folder.");
-    }
 }

@@ -2,6 +2,7 @@ using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.UI;
+using Torvex;
 
 /// <summary>
 /// A window of the window system: its screen object comes from a template in the built-in
@@ -60,7 +61,7 @@ public class BaseWindow
             return false;
         }
         Owner = SceneObject.Instantiate(template).Transform;
-        Owner.SceneObject.SetActive(false);
+        Owner.Visible(false);
         MVCUIRoot.SetParent(Owner, false, windowType == WindowType.NoticeWindow);
         return true;
     }
@@ -77,7 +78,7 @@ public class BaseWindow
         if (!HasOwner) return;
         if (Owner!.SceneObject.ActiveSelf) return;
         MVCUIRoot.SetParent(Owner, true, windowType == WindowType.NoticeWindow);
-        Owner.SceneObject.SetActive(true);
+        Owner.Visible(true);
         visible = true;
         OnEnable();
     }
@@ -90,7 +91,7 @@ public class BaseWindow
             OnDisable();
             if (resident)
             {
-                Owner.SceneObject.SetActive(false);
+                Owner.Visible(false);
                 MVCUIRoot.SetParent(Owner, false, false);
             }
             else

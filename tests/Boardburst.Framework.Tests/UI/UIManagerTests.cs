@@ -33,7 +33,9 @@ public sealed class UIManagerTests : UITest
         // Only the camera screens are registered, in the order their classes are defined.
         Assert.Empty(ui.Helper.OverlayUIs);
         Assert.Empty(ui.Helper.WorldUIs);
-        Assert.Equal(new[] { typeof(CameraGame), typeof(CameraWin), typeof(CameraPopup), typeof(CameraQuiet) }, ui.Helper.CameraUIs.Keys);
+        // Screens of other loaded assemblies (the game's, through the test support) are found too; these are this assembly's.
+        Assert.Equal(new[] { typeof(CameraGame), typeof(CameraWin), typeof(CameraPopup), typeof(CameraQuiet) },
+            ui.Helper.CameraUIs.Keys.Where(t => t.Assembly == typeof(CameraGame).Assembly));
     }
 
     [Fact]

@@ -1,8 +1,11 @@
 using System.Text;
+using Boardburst.Platform.Animation;
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Tests.Data;
+using Boardburst.Testing;
 
 namespace Boardburst.Platform.Tests.Bundles;
 
@@ -69,6 +72,43 @@ public sealed class BundleTests
 
         var scene = SceneFolder.Load("Level1", SceneLoadMode.Additive);
         Assert.Same(coin, scene.Roots[0].GetComponent<DataTestSpinner>()!.coin);
+    }
+
+    [Fact]
+    public void Materials_textures_meshes_controllers_and_fonts_travel_in_bundles_and_are_shared_from_there()
+    {
+        using var folder = new DataTestFolder();
+        folder.WriteResource("Art/WoodPixels.png", PngFile.Solid(2, 2, new byte[] { 180, 120, 60, 255 }));
+        folder.WriteResource("Art/Wood.json", """{ "image": { "asset": "Art/WoodPixels" }, "filter": "Point" }""");
+        folder.WriteResource("Art/Board.json", """{ "color": "#3FA9F5", "texture": { "asset": "Art/Wood" } }""");
+        folder.WriteResource("Art/Gem.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
+        folder.WriteResource("Art/Flyer.json", """{ "states": [ { "name": "Idle", "length": 1, "loop": true } ] }""");
+        folder.WriteResource("Art/Title.ttf", File.ReadAllBytes(Path.Combine(DataTestFolder.RepoRoot(), "assets", "Fonts", "DejaVuSans.ttf")));
+        folder.WriteResource("Board.json", """
+            { "name": "Board", "components": [
+              { "kind": "MeshRenderer", "fields": { "mesh": { "asset": "Art/Gem" }, "sharedMaterial": { "asset": "Art/Board" } } },
+              { "kind": "Animator", "fields": { "controller": { "asset": "Art/Flyer" } } },
+              { "kind": "TextMesh3D", "fields": { "font": { "asset": "Art/Title" } } } ] }
+            """);
+        var map = DataTestFolder.Write(Path.Combine(folder.Root, "map.json"), """
+            { "art": ["Art/WoodPixels", "Art/Wood", "Art/Board", "Art/Gem", "Art/Flyer", "Art/Title"], "boards": ["Board"] }
+            """);
+        var output = Path.Combine(folder.Root, "out");
+        var result = BundleBuilder.Build(folder.ResourcesPath, folder.ScenesPath, map, output, "bundles");
+        Assert.Equal(new[] { "art" }, result.Manifest.GetAllDependencies("boards"));
+        Directory.Delete(folder.ResourcesPath, recursive: true);
+
+        var art = AssetBundle.LoadFromFile(Path.Combine(output, "art"));
+        var boards = AssetBundle.LoadFromFile(Path.Combine(output, "boards"));
+        var board = boards.LoadAsset<SceneObject>("Board")!;
+        var renderer = board.GetComponent<MeshRenderer>()!;
+        var material = art.LoadAsset<Material>("Art/Board")!;
+        Assert.Same(material, renderer.SharedMaterial);
+        Assert.Same(art.LoadAsset<Texture>("Art/Wood"), material.Texture);
+        Assert.Equal(TextureFilter.Point, material.Texture!.Filter);
+        Assert.Same(art.LoadAsset<Mesh>("Art/Gem"), renderer.Mesh);
+        Assert.Same(art.LoadAsset<AnimatorController>("Art/Flyer"), board.GetComponent<Animator>()!.Controller);
+        Assert.Same(art.LoadAsset<Font>("Art/Title"), board.GetComponent<TextMesh3D>()!.Font);
     }
 
     [Fact]

@@ -271,9 +271,14 @@ public sealed class AssetFileTests
         var ttf = File.ReadAllBytes(Path.Combine(DataTestFolder.RepoRoot(), "assets", "Fonts", "DejaVuSans-Bold.ttf"));
         folder.WriteResource("Fonts/Title.ttf", ttf);
         folder.WriteResource("Fonts/Cut.ttf", ttf[..(ttf.Length / 2)]);
-        folder.WriteResource("Label.json", """{ "name": "Label", "components": [ { "kind": "TextMesh3D", "fields": { "text": "x 2", "font": { "asset": "Fonts/Title" }, "size": 0.5 } } ] }""");
-        var text = ResourceFolder.Load<SceneObject>("Label")!.GetComponent<TextMesh3D>()!;
+        folder.WriteResource("Label.json", """
+            { "name": "Label", "components": [ { "kind": "TextMesh3D", "fields": { "text": "x 2", "font": { "asset": "Fonts/Title" }, "size": 0.5 } } ],
+              "children": [ { "name": "Ui", "components": [ { "kind": "TextLabel", "fields": { "text": "100", "fontAsset": { "asset": "Fonts/Title" } } } ] } ] }
+            """);
+        var template = ResourceFolder.Load<SceneObject>("Label")!;
+        var text = template.GetComponent<TextMesh3D>()!;
         Assert.Same(ResourceFolder.Load<Font>("Fonts/Title"), text.Font);
+        Assert.Same(text.Font, template.Transform.GetChild(0).GetComponent<Boardburst.Platform.UI.TextLabel>()!.FontAsset);
         Assert.Equal(ttf.Length, text.Font!.Bytes.Length);
         var e = Assert.Throws<DataFileException>(() => ResourceFolder.Load<Font>("Fonts/Cut"));
         Assert.StartsWith("Resources/Fonts/Cut.ttf: not a readable font", e.Message);
@@ -295,6 +300,8 @@ public sealed class AssetFileTests
             "Resources/R.json, line 1: the field \"mesh\" of \"MeshRenderer\": expected a whole number from 3 to 256 for \"longitudes\"" },
         { "R.json", """{ "name": "R", "components": [ { "kind": "TextMesh3D", "fields": { "font": { "asset": "Fonts/Missing" } } } ] }""", "R:SceneObject",
             "Resources/R.json, line 1: dangling reference in the field \"font\" of \"TextMesh3D\": there is no asset \"Fonts/Missing\" of kind Font" },
+        { "R.json", """{ "name": "R", "components": [ { "kind": "TextLabel", "fields": { "fontAsset": { "asset": "Fonts/Missing" } } } ] }""", "R:SceneObject",
+            "Resources/R.json, line 1: dangling reference in the field \"fontAsset\" of \"TextLabel\": there is no asset \"Fonts/Missing\" of kind Font" },
         { "R.json", """{ "name": "R", "components": [ { "kind": "Animator", "fields": { "controller": { "asset": "Animators/Missing" } } } ] }""", "R:SceneObject",
             "Resources/R.json, line 1: dangling reference in the field \"controller\" of \"Animator\": there is no asset \"Animators/Missing\" of kind AnimatorController" },
         { "Textures/T.png", "not a png at all", "Textures/T:Texture", "Resources/Textures/T.png: not a readable PNG image: not a PNG file (bad signature)." },

@@ -122,6 +122,25 @@ public sealed partial class DocExampleTests
         Assert.Equal(new Vector3(0, 1.5f, 0), trail.WorldPosition(1));
     }
 
+    [Fact]
+    public void The_camera_and_project_settings_examples_load_as_the_page_describes()
+    {
+        using var engine = new EngineFixture();
+        var rig = SceneObject.Instantiate(SceneFile.ReadTemplate(Example("cameras"), "Cameras.json"));
+        var main = rig.Transform.Find("Main Camera")!.SceneObject.GetComponent<Camera>()!;
+        var eff = rig.Transform.Find("EffCamera")!.SceneObject.GetComponent<Camera>()!;
+        Assert.Equal((65f, false, true, Color.ParseHex("#5FB6F0")), (main.FieldOfView, main.Shows(9), main.Shows(8), main.Background));
+        Assert.Equal((1f, CameraClearFlags.DepthOnly, true, false), (eff.Depth, eff.ClearFlags, eff.Shows(9), eff.Shows(0)));
+        Assert.Equal(9, eff.Transform.GetChild(0).SceneObject.Layer);
+        Assert.NotNull(eff.Transform.GetChild(0).SceneObject.GetComponent<ParticleBurst>());
+
+        var names = Settings.TagsAndLayers.Parse(System.Text.Encoding.UTF8.GetBytes(Example("layers")), "TagsAndLayers.json");
+        Assert.Equal((11, 14), (names.NameToLayer("Board"), names.NameToLayer("Fragment")));
+        var physics = Settings.PhysicsSettings.Parse(System.Text.Encoding.UTF8.GetBytes(Example("physics")), "Physics.json", names);
+        Assert.Equal((false, false, true), (physics.Collides(14, 11), physics.Collides(13, 14), physics.Collides(11, 13)));
+        Assert.Equal(0.02f, physics.FixedStep);
+    }
+
     [GeneratedRegex(@"<!-- example: (\w+) -->\s*```(?:json|obj)\n(.*?)```", RegexOptions.Singleline)]
     private static partial Regex ExampleBlock();
 }

@@ -13,7 +13,8 @@ namespace Boardburst.Platform.Tests.Data;
 
 /// <summary>
 /// Random and mutated inputs for the data-file reader, the asset readers (materials, textures,
-/// PNG images, OBJ meshes, animator controllers, fonts) and the bundle reader: every input either
+/// PNG images, OBJ meshes, animator controllers, fonts), the project settings readers and the
+/// bundle reader: every input either
 /// loads or ends in a <see cref="DataFileException"/>; any other exception, a crash or a hang
 /// fails. The number of inputs per property comes from BOARDBURST_FUZZ_ITERATIONS (a few
 /// thousand by default, so the suite stays quick; the long run uses 100000).
@@ -40,7 +41,7 @@ public sealed class FuzzTests
         "gain", "tags", "x", "y", "z", "w", "r", "g", "b", "a", "bundles", "hash", "crc", "dependencies", "allDependencies",
         "color", "texture", "textureOffset", "textureScale", "lit", "transparent", "image", "filter", "wrap", "parameters",
         "defaultState", "states", "transitions", "from", "to", "when", "exitTime", "length", "loop", "pose", "primitive", "longitudes",
-        "IsJump", "mesh", "sharedMaterial",
+        "IsJump", "mesh", "sharedMaterial", "layers", "gravity", "fixedStep", "ignoreCollisions",
     };
 
     private static readonly string[] Strings =
@@ -49,6 +50,7 @@ public sealed class FuzzTests
         "DataTestSpinner", "DataTestMarker", "Transform", "Spin", "Bounce", "Idle, Spin", "7", "#FF00FF", "#FF00FF80", "#XYZ",
         "NaN", "Infinity", "00112233445566778899aabbccddeeff", "ui", "common", "\u0000", "Untagged",
         "Point", "Clamp", "Idle", "Jump", "OnParachute", "Sphere", "Cube", "Textures/Wood", "Materials/Board",
+        "Board", "Fragment", "Default", "32", "-1",
     };
 
     /// <summary>
@@ -359,6 +361,38 @@ public sealed class FuzzTests
             {
                 var m = BundleManifest.Parse(input, "fuzz");
                 foreach (var b in m.GetAllBundles()) Assert.True(ResourcePaths.IsValid(b));
+            }
+            catch (DataFileException)
+            {
+            }
+        }, iter: Iterations, threads: 1);
+    }
+
+    [Fact]
+    public void The_project_settings_readers_load_or_report_a_DataFileException_for_any_input()
+    {
+        var layers = Encoding.UTF8.GetBytes("""{ "tags": ["Board", "CursorTag"], "layers": { "8": "Fail", "11": "Board", "14": "Fragment" } }""");
+        var physics = Encoding.UTF8.GetBytes("""{ "gravity": [0, -9.81, 0], "fixedStep": 0.02, "ignoreCollisions": [["Fragment", "Board"], [14, 13], [0, 31]] }""");
+        var names = Settings.TagsAndLayers.Parse(layers, "TagsAndLayers.json");
+        Inputs(new[] { layers, physics }).Sample(input =>
+        {
+            try
+            {
+                var read = Settings.TagsAndLayers.Parse(input, "fuzz");
+                for (var l = 0; l <= Settings.TagsAndLayers.LastLayer; l++)
+                    if (read.LayerToName(l) is { Length: > 0 } name) Assert.Equal(l, read.NameToLayer(name));
+            }
+            catch (DataFileException)
+            {
+            }
+            try
+            {
+                var read = Settings.PhysicsSettings.Parse(input, "fuzz", names);
+                Assert.True(float.IsFinite(read.Gravity.X + read.Gravity.Y + read.Gravity.Z));
+                Assert.InRange(read.FixedStep, 0.001f, 1f);
+                for (var a = 0; a < 32; a++)
+                    for (var b = 0; b < 32; b++)
+                        Assert.Equal(read.Collides(a, b), read.Collides(b, a));
             }
             catch (DataFileException)
             {

@@ -127,4 +127,72 @@ public sealed class CameraConversionTests : RenderingFixture
         Host.Step();
         Assert.Null(Camera.Main);
     }
+
+    [Fact]
+    public void Two_cameras_convert_the_same_screen_point_each_by_its_own_projection()
+    {
+        // A: the whole 540×960 screen, 60°, at the origin. B: the lower right quarter of the width
+        // and a quarter of the height (270×240 pixels, aspect 1.125), 90°, elsewhere and turned.
+        var a = MakeCamera(Vector3.Zero, fov: 60f);
+        var b = MakeCamera(new Vector3(100f, 0f, 0f), fov: 90f, euler: new Vector3(0f, 90f, 0f));
+        b.Viewport = new Vector4(0.5f, 0f, 0.5f, 0.25f);
+        Assert.Equal((270f, 0f, 270f, 240f, 1.125f), (b.PixelX, b.PixelY, b.PixelWidth, b.PixelHeight, b.Aspect));
+
+        // The top right corner of B's viewport, at depth 10.
+        var screen = new Vector3(540f, 240f, 10f);
+        Near(new Vector3(1f, 1f, 10f), b.ScreenToViewportPoint(screen));
+        Near(new Vector3(1f, 0.25f, 10f), a.ScreenToViewportPoint(screen));
+        // B looks along +x with its right towards −z: 11.25 right and 10 up at depth 10.
+        Near(new Vector3(110f, 10f, -11.25f), b.ScreenToWorldPoint(screen));
+        // A: (1 · 2 − 1) · 10 · tan 30° · 0.5625 right, (0.25 · 2 − 1) · 10 · tan 30° up.
+        Near(new Vector3(3.2476f, -2.88675f, 10f), a.ScreenToWorldPoint(screen));
+
+        // And back, each to the same pixel; the centre of B's viewport is where B looks.
+        Near(screen, b.WorldToScreenPoint(new Vector3(110f, 10f, -11.25f)));
+        Near(screen, a.WorldToScreenPoint(new Vector3(3.2476f, -2.88675f, 10f)));
+        Near(new Vector3(405f, 120f, 7f), b.WorldToScreenPoint(new Vector3(107f, 0f, 0f)));
+        var ray = b.ScreenPointToRay(new Vector3(405f, 120f, 0f));
+        Near(Vector3.UnitX, ray.Direction);
+        Assert.True(b.ViewportContains(new Vector2(405f, 120f)));
+        Assert.False(b.ViewportContains(new Vector2(100f, 120f)));
+        Assert.True(a.ViewportContains(new Vector2(100f, 120f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Viewport = new Vector4(0f, 0f, 0f, 1f));
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_their_settings_come_from_data_files()
+    {
+        var root = Boardburst.Platform.Data.SceneFile.ReadTemplate("""
+            {
+              "name": "Rig",
+              "children": [
+                { "name": "Main", "tag": "MainCamera", "components": [ { "kind": "Camera", "fields": { "fieldOfView": 50, "depth": -1 } } ] },
+                { "name": "EffCamera", "components": [ { "kind": "Camera", "fields": {
+                    "depth": 1, "clearFlags": "DepthOnly", "cullingMask": 512, "viewport": [0.25, 0, 0.5, 1],
+                    "nearClip": 0.1, "farClip": 50, "background": "#FF0000" } } ] },
+                { "name": "UICamera", "components": [ { "kind": "Camera", "fields": { "depth": 1, "clearFlags": "Nothing", "cullingMask": 32 } } ] }
+              ]
+            }
+            """, "Rig.json");
+        var rig = SceneObject.Instantiate(root);
+        var cams = new List<Camera>();
+        Camera.CollectByDepth(cams);
+        Assert.Equal(new[] { "Main", "EffCamera", "UICamera" }, cams.Select(c => c.SceneObject.Name));
+        var eff = cams[1];
+        Assert.Equal((CameraClearFlags.DepthOnly, 512, new Vector4(0.25f, 0f, 0.5f, 1f), 0.1f, 50f, Color.Red),
+            (eff.ClearFlags, eff.CullingMask, eff.Viewport, eff.NearClip, eff.FarClip, eff.Background));
+        Assert.True(eff.Shows(9));
+        Assert.False(eff.Shows(0));
+        Assert.Equal(50f, cams[0].FieldOfView);
+        Assert.Same(cams[0], Camera.Main);
+
+        // Raising a depth moves the camera later; equal depths keep the order they were enabled in.
+        cams[0].Depth = 5f;
+        Camera.CollectByDepth(cams);
+        Assert.Equal(new[] { "EffCamera", "UICamera", "Main" }, cams.Select(c => c.SceneObject.Name));
+        rig.Transform.Find("EffCamera")!.SceneObject.SetActive(false);
+        rig.Transform.Find("EffCamera")!.SceneObject.SetActive(true);
+        Camera.CollectByDepth(cams);
+        Assert.Equal(new[] { "UICamera", "EffCamera", "Main" }, cams.Select(c => c.SceneObject.Name));
+    }
 }

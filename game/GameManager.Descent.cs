@@ -1,0 +1,136 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Tweening;
+using Torvex;
+
+public sealed partial class GameManager
+{
+    public const string CursorTag = "CursorTag";
+    public const string ReboundManTag = "ReboundManTag";
+    public const int LooseCoinPrice = 10;
+
+    private bool _endingOnCursorTag;
+
+    /// <summary>The climb is over: the cameras let go and the fall begins.</summary>
+    public void ReachUpMaxHeight()
+    {
+        if (isGetTrophy) return;
+        if (_reBoundPeopleUp is not null) RemoveUpdateBehaviourBases(_reBoundPeopleUp);
+        _reBoundPeopleDown ??= new ReBoundManDown(reboundMan);
+        _reBoundManDownCameraCtrl ??= new ReBoundManDownCameraCtrl(MainCamera.Transform, reboundMan);
+        vcController.GetRidOfVc();
+        FromUp2DownPre();
+        AddToUpdateBehaviourBases(_reBoundManDownCameraCtrl);
+        AddToUpdateBehaviourBases(_reBoundPeopleDown);
+        _endingOnCursorTag = false;
+        PhoneTouch.onPhoneMove.AddListener(_screenCtrlReboundMovement);
+    }
+
+    /// <summary>The fall behaviour (after the first peak).</summary>
+    public ReBoundManDown? DownBehaviour => _reBoundPeopleDown;
+
+    /// <summary>The camera follower of the fall (after the first peak).</summary>
+    public ReBoundManDownCameraCtrl? DownCameraBehaviour => _reBoundManDownCameraCtrl;
+
+    public void FromUp2DownPre()
+    {
+        _reBoundPeopleDown!.realSpeed = reboundDownSpeed;
+        _reBoundManDownCameraCtrl!.realDamp = followDampRateDontHaveParachute;
+        parachuteDampRate = 0f;
+    }
+
+    public void ToggleHaveParachute()
+    {
+        if (parachuteTrans is not null)
+        {
+            Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+            parachuteTrans.LocalRotation = RecoverTransInfo.GetOriginTransInfo(parachuteTrans).transformLocalRotate;
+            parachuteTrans.LocalPosition = new Vector3(0f, 1f, 0f);
+        }
+        var axis = reboundMan.Forward;
+        var local = reboundMan.LocalRotation;
+        localRotationLeftMax = Quaternion.CreateFromAxisAngle(axis, 15f * MathF.PI / 180f) * local;
+        localRotationRightMax = Quaternion.CreateFromAxisAngle(axis, -15f * MathF.PI / 180f) * local;
+        _reBoundPeopleDown!.realSpeed = reboundDownOnparachuteSpeed;
+        _reBoundManDownCameraCtrl!.realDamp = followDampRateHaveParachute;
+        parachuteDampRate = RecoverOtherInfo<float>.Get(ParachuteDampRateKey);
+    }
+
+    public void ToggleNonParachute()
+    {
+        CloseParachute();
+        FromUp2DownPre();
+    }
+
+    public void CloseParachute()
+    {
+        if (parachuteTrans is null) return;
+        Tweens.Kill(parachuteTrans);
+        parachuteTrans.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>Opens the parachute by scale alone; the game's own flow opens it through the fall behaviour.</summary>
+    public void OpenParachute()
+    {
+        if (parachuteTrans is not null) Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+    }
+
+    /// <summary>The drag during the descent: with the parachute open it steers and tilts the flyer.</summary>
+    public void ScreenCtrlReboundMovement(Vector3 screebOffset)
+    {
+        if (screebOffset.Length() < 1f)
+        {
+            isMoving = false;
+            return;
+        }
+        isMoving = true;
+        var offset = screebOffset * parachuteDampRate;
+        var p = CommonTools.FollowMouseOnXyMovement(reboundMan, offset, MainCamera);
+        var current = reboundMan.Position;
+        reboundMan.Position = new Vector3(Math.Clamp(p.X, limitMinX, limitMaxX), current.Y, p.Z);
+        if (offset.X > 0f)
+            reboundMan.LocalRotation = Quaternion.Slerp(reboundMan.LocalRotation, localRotationLeftMax, 0.1f);
+        else if (offset.X < 0f)
+            reboundMan.LocalRotation = Quaternion.Slerp(reboundMan.LocalRotation, localRotationRightMax, 0.1f);
+    }
+
+    /// <summary>The flyer reached the floor.</summary>
+    public void CollisionFloor(Transform collision)
+    {
+        if (collision.SceneObject.Tag == CursorTag)
+        {
+            // A flyer tagged this way fails its landing; the screen opens once, not on every frame of contact.
+            if (_endingOnCursorTag) return;
+            _endingOnCursorTag = true;
+            behaviourBases.Clear();
+            PhoneTouch.onPhoneMove.RemoveListener(_screenCtrlReboundMovement);
+            CloseParachute();
+            uIManager.OpenResidentUI<FailUILogic>();
+        }
+        else if (collision.SceneObject.Tag == ReboundManTag)
+        {
+            CloseParachute();
+            GameIsWin(false);
+        }
+    }
+
+    private bool _ended;
+
+    /// <summary>Ends the attempt: on landing (false) or at the trophy (true).</summary>
+    public void GameIsWin(bool isGetTrophy)
+    {
+        // Two strikes after the 99th in one pass would end the attempt twice: one end per attempt.
+        if (this.isGetTrophy || (_ended && !isGetTrophy)) return;
+        this.isGetTrophy = isGetTrophy;
+        _ended = true;
+        behaviourBases.Clear();
+        PhoneTouch.onPhoneMove.RemoveListener(_screenCtrlReboundMovement);
+        uIManager.OpenResidentUI<WinUILogic>();
+        eventManager.Throw(this, ReferencePool.Acquire<UpdateCalculateCoinEventArgs>().FillData(sumGetCoinNum));
+        if (!isGetTrophy) return;
+        fireworkEff?.Play();
+        LvManager.Instance.LvAddOne();
+        CreateExploBoard.Instance.BoardColorIndexAddOnc();
+        VariableInfo.AttributeHalve();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Animation;
+using Boardburst.Platform.Tweening;
+using Torvex;
+
+public sealed partial class GameManager
+{
+    public const float GoodDropMinX = -3.8f;
+    public const float GoodDropMaxX = -1.0f;
+    public const float DropRayLength = 100f;
+
+    private readonly TorvexAction _openFailUI;
+
+    /// <summary>True when a drop from world x <paramref name="x"/> over the target layers is good.</summary>
+    public static bool IsGoodDropX(float x) => x >= GoodDropMinX && x <= GoodDropMaxX;
+
+    /// <summary>The press during aiming: stops the cursor and judges the drop from where the cursor is.</summary>
+    public void TouchScreen(Vector3 vec3)
+    {
+        if (CommonTools.CheckGuiRaycastObjects(_eventSystem, _graphic)) return;
+
+        eventManager.Throw(this, ReferencePool.Acquire<CloseGameMainEventArgs>());
+        if (_cursor is not null) RemoveUpdateBehaviourBases(_cursor);
+        PhoneTouch.onPhoneDown.RemoveListener(_touchScreen);
+
+        var from = cursorTrans.Position;
+        Vector3 target;
+        bool bad;
+        if (DownwardDetectionRay(from, out var hit, DropFailMask, DropRayLength))
+        {
+            target = hit.Point;
+            bad = true;
+        }
+        else if (DownwardDetectionRay(from, out hit, DropTargetMask, DropRayLength))
+        {
+            target = hit.Point;
+            bad = !IsGoodDropX(from.X);
+        }
+        else
+        {
+            // Nothing under the cursor at all: a drop into the void, which fails where it falls.
+            target = from - new Vector3(0f, 5f, 0f);
+            bad = true;
+        }
+
+        _jumpPeople = new JumpPeople(jumpPeopleTrans, target, bad);
+        AddToUpdateBehaviourBases(_jumpPeople);
+    }
+
+    /// <summary>The good drop has landed on the seesaw: it tilts and throws the flyer.</summary>
+    public void CollisionBoard(Transform? jumpMan)
+    {
+        if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(_onSeesawTilted ??= OnSeesawTilted);
+    }
+
+    private Action? _onSeesawTilted;
+
+    private void OnSeesawTilted()
+    {
+        _reBoundPeople ??= new ReBoundPeople(reboundMan, reboundSpeed, reboundEndPos);
+        AddToUpdateBehaviourBases(_reBoundPeople);
+    }
+
+    /// <summary>The bad drop has landed: the fail screen follows a second later.</summary>
+    public void DropFallRebound()
+    {
+        if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
+    }
+
+    private void OpenFailUI() => uIManager.OpenResidentUI<FailUILogic>();
+
+    /// <summary>The launch leg has reached the aim column: the straight climb begins.</summary>
+    public void ReBoundStartUpMovement()
+    {
+        if (_reBoundPeople is not null) RemoveUpdateBehaviourBases(_reBoundPeople);
+        _reBoundPeopleUp ??= new ReBoundPeopleUp(reboundMan, reboundUpSpeed);
+        AddToUpdateBehaviourBases(_reBoundPeopleUp);
+        vcController.ToggleVc(VCType.upMovementVc);
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Animation;
+using Boardburst.Platform.Physics;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.Storage;
+using Boardburst.Platform.UI;
+using Torvex;
+using Torvex.UI;
+
+/// <summary>
+/// The one gameplay component of the level: it holds the framework modules and every object
+/// the game moves, sets the level up once, resets it before every attempt, steps the active
+/// behaviours and routes the player's touches by phase. The phases themselves (launch and
+/// climb, boards, descent) are the other parts of this class.
+/// </summary>
+public sealed partial class GameManager : SingletonMono<GameManager>
+{
+    public const string JUMPMANSIZE = "JUMPMANSIZE";
+
+    /// <summary>The key under which the scene's steering factor is kept while the phases change it.</summary>
+    public const string ParachuteDampRateKey = "parachuteDampRate";
+
+    public const int DropFailMask = 1 << 8;
+    public const int FloorMask = 1 << 10;
+    public const int BoardExplosionMask = 1 << 11;
+    public const int DropTargetMask = (1 << 10) | (1 << 12);
+    public const int LooseCoinMask = 1 << 13;
+
+    public ProcedureManager ProcedureManager = null!;
+    public FsmManager FsmManager = null!;
+    public UIManager uIManager = null!;
+    public EventManager eventManager = null!;
+    public PhoneTouch PhoneTouch = null!;
+
+    public readonly List<BehaviourBase> behaviourBases;
+    public readonly List<BehaviourBase> tempBehaviourBases;
+
+    [NotCopied] public Transform cursorTrans = null!;
+    private Cursor? _cursor;
+    public float cursorMoveSpeed = 2f;
+    public float cursorMin = -4f;
+    public float cursorMax = 4f;
+
+    private JumpPeople? _jumpPeople;
+    [NotCopied] public Transform jumpPeopleTrans = null!;
+    private ReBoundPeople? _reBoundPeople;
+    private ReBoundPeopleUp? _reBoundPeopleUp;
+    private ReBoundManDown? _reBoundPeopleDown;
+    [NotCopied] public Transform reboundMan = null!;
+    public float reboundSpeed = 8f;
+    [NotCopied] public Vector3 reboundEndPos;
+    public float reboundUpSpeed = 10f;
+    [NotCopied] public Transform _seesawBoard = null!;
+    [NotCopied] public VcController vcController = null!;
+    [NotCopied] public Transform vcGather = null!;
+    [NotCopied] public Transform background = null!;
+    [NotCopied] public Camera MainCamera = null!;
+    private ReBoundManDownCameraCtrl? _reBoundManDownCameraCtrl;
+    public float followDampRateHaveParachute = 0.9f;
+    public float followDampRateDontHaveParachute = 1f;
+    [NotCopied] public float limitMinX;
+    [NotCopied] public float limitMaxX;
+    public Transform? parachuteTrans;
+    public float parachuteDampRate = 1f;
+    public float reboundDownSpeed = 12f;
+    public float reboundDownOnparachuteSpeed = 4f;
+    public RagdollController? jumpRagdoll;
+    [NotCopied] public float upgradeOneceManSizeChange;
+    [NotCopied] public CoinTweenPanel coinTweenPanel = null!;
+    [NotCopied] public int sumGetCoinNum;
+    [NotCopied] public int numberOfGetCoin;
+    public Transform? boardCoinGather;
+    public TextMesh3D? _seesawTextMesh;
+    public Material? boardMaterial;
+    public Transform? trophyTrans;
+    public ReboundCanvas? reboundCanvas;
+    [NotCopied] public ParticleBurst? fireworkEff;
+    public GameEff? gameEff;
+    [NotCopied] public UIEventSystem _eventSystem = null!;
+    [NotCopied] public UIRaycaster _graphic = null!;
+    [NotCopied] public Quaternion localRotationLeftMax;
+    [NotCopied] public Quaternion localRotationRightMax;
+    [NotCopied] public bool isMoving;
+    [NotCopied] public bool isGetTrophy;
+
+    // Handlers kept as delegates once, so that attaching and detaching them every attempt allocates nothing.
+    private readonly Action<Vector3> _touchScreen;
+    private readonly Action<Vector3> _screenCtrlReboundMovement;
+
+    public GameManager()
+    {
+        behaviourBases = new List<BehaviourBase>();
+        tempBehaviourBases = new List<BehaviourBase>();
+        _touchScreen = TouchScreen;
+        _screenCtrlReboundMovement = ScreenCtrlReboundMovement;
+        _openFailUI = OpenFailUI;
+    }
+
+    /// <summary>The cursor behaviour (after the first aiming phase).</summary>
+    public Cursor? CursorBehaviour => _cursor;
+
+    /// <summary>The drop of the latest tap.</summary>
+    public JumpPeople? JumpPeopleBehaviour => _jumpPeople;
+
+    protected override void OnCreate()
+    {
+        var entry = FrameworkEntry.Instance;
+        ProcedureManager = entry.GetManager<ProcedureManager>();
+        FsmManager = entry.GetManager<FsmManager>();
+        uIManager = entry.GetManager<UIManager>();
+        eventManager = entry.GetManager<EventManager>();
+    }
+
+    protected override void OnStart()
+    {
+        PhoneTouch = SceneObject.GetComponent<PhoneTouch>()
+            ?? throw new InvalidOperationException("The game manager's object has no PhoneTouch component.");
+
+        var game = SceneObject.Find("Game") ?? throw new InvalidOperationException("The level has no object \"Game\".");
+        GameTransFindHelper.Initialize(game.Transform);
+
+        vcController = new VcController();
+        vcController.Initialize(vcGather);
+
+        var w = Screen.Width;
+        var h = Screen.Height;
+        reboundEndPos = CommonTools.ScreenToWorldPos(reboundMan, new Vector3(w / 2, h, 0f), MainCamera);
+        limitMinX = CommonTools.ScreenToWorldPos(reboundMan, new Vector3(0f, h, 0f), MainCamera).X;
+        limitMaxX = CommonTools.ScreenToWorldPos(reboundMan, new Vector3(w, h, 0f), MainCamera).X;
+
+        RecoverOtherInfo<float>.Add(ParachuteDampRateKey, parachuteDampRate);
+
+        VariableInfo.ResetVariableInfo();
+        VariableInfo.InitVariableInfo();
+
+        CreateExploBoard.Instance.Initialize(100);
+        StartRoutine(CreateExploBoard.Instance.Create());
+
+        // The coin-fly panel lives under the camera UI root; the UI root is the framework's, so the
+        // game puts its panel there the first time.
+        coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
+        upgradeOneceManSizeChange = 3.3333333f;
+        SetStartJumpManSize();
+        reboundCanvas?.Init(reboundCanvas.Transform.Position - reboundMan.Position);
+
+        var effects = SceneObject.Find("EffCamera");
+        fireworkEff = effects is { Transform.ChildCount: > 0 }
+            ? effects.Transform.GetChild(0).SceneObject.GetComponent<ParticleBurst>()
+            : null;
+
+        var cameraRoot = uIManager.CameraUIRoot;
+        _graphic = cameraRoot.SceneObject.GetComponent<UIRaycaster>()
+            ?? throw new InvalidOperationException("The camera UI root has no UI raycaster.");
+        _eventSystem = cameraRoot.Transform.Parent?.Find("EventSystem")?.SceneObject.GetComponent<UIEventSystem>()
+            ?? throw new InvalidOperationException("The UI root has no \"EventSystem\" beside the camera root.");
+    }
+
+    /// <summary>The reset before every attempt.</summary>
+    public void StartEnter()
+    {
+        isGetTrophy = false;
+        _ended = false;
+        _endingOnCursorTag = false;
+        reboundCanvas?.GameIsEnd();
+        AnimManager.Instance.AnimResetState();
+        CreateExploBoard.Instance.RestartToVisiHideBoard();
+        OtherExplosionMgr.Instance.ReStartGame();
+        ReStartPuppet();
+        GameTransFindHelper.RestoreAll();
+        CancelDelayed(nameof(DelaySetPuppetMode));
+        InvokeDelayed(nameof(DelaySetPuppetMode), 0.5f);
+        vcController.OpenVcControl();
+        sumGetCoinNum = 0;
+        numberOfGetCoin = 0;
+    }
+
+    /// <summary>Enters the aiming phase: the cursor sweeps and a press drops the jumper.</summary>
+    public void GameEnter()
+    {
+        eventManager.Throw(this, ReferencePool.Acquire<OpenGameMainEventArgs>());
+        _cursor ??= new Cursor(cursorTrans, cursorMin, cursorMax, cursorMoveSpeed);
+        PhoneTouch.onPhoneDown.AddListener(_touchScreen);
+        AddToUpdateBehaviourBases(_cursor);
+    }
+
+    public void GameUpdate(float elapseSeconds)
+    {
+        if (isGetTrophy) return;
+        PhoneTouch.PhoneUpdate();
+        if (behaviourBases.Count == 0) return;
+        tempBehaviourBases.Clear();
+        tempBehaviourBases.AddRange(behaviourBases);
+        for (var i = 0; i < tempBehaviourBases.Count; i++)
+        {
+            tempBehaviourBases[i].OnUpdate(elapseSeconds);
+            if (isGetTrophy) return;
+        }
+    }
+
+    public void GameFixedUpdate(float elapseSeconds)
+    {
+        if (isGetTrophy || behaviourBases.Count == 0) return;
+        tempBehaviourBases.Clear();
+        tempBehaviourBases.AddRange(behaviourBases);
+        for (var i = 0; i < tempBehaviourBases.Count; i++)
+        {
+            tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            if (isGetTrophy) return;
+        }
+    }
+
+    public void AddToUpdateBehaviourBases(BehaviourBase behaviour)
+    {
+        behaviour.OnInit();
+        behaviourBases.Add(behaviour);
+    }
+
+    public void RemoveUpdateBehaviourBases(BehaviourBase behaviour) => behaviourBases.ExRemove(behaviour);
+
+    /// <summary>A ray straight down from <paramref name="origin"/>, at most <paramref name="maxDis"/> long.</summary>
+    public bool DownwardDetectionRay(Vector3 origin, out RayHit hit, int layerMask, float maxDis) =>
+        PhysicsWorld.Raycast(origin, -Vector3.UnitY, out hit, maxDis, layerMask);
+
+    /// <summary>The object of the first collider a sphere at <paramref name="origin"/> touches, or null.</summary>
+    public SceneObject? OverShpereDetectionRay(Vector3 origin, int layerMask, float radius)
+    {
+        var count = PhysicsWorld.OverlapSphere(origin, radius, _overlapHits, layerMask);
+        return count > 0 ? _overlapHits[0].SceneObject : null;
+    }
+
+    private readonly Collider[] _overlapHits = new Collider[32];
+
+    public void ChangeJumpManSize(float size)
+    {
+        var parent = jumpRagdoll?.Transform.Parent;
+        var man = parent?.Find("JumpPeople")?.Find("man");
+        var body = man?.SceneObject.GetComponent<BlendShapeBody>();
+        if (body is not null) body.Weight = size;
+        PreferenceStore.SetFloat(JUMPMANSIZE, size);
+    }
+
+    public void SetStartJumpManSize() => ChangeJumpManSize(PreferenceStore.GetFloat(JUMPMANSIZE, 0f));
+
+    public void ChangeSeesawMultiPowerTxt(float multiPower)
+    {
+        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The name-keyed pool's allocation, for callers outside the game's own flow. The pool takes
+    /// the template path and the parent; <paramref name="initCount"/> is accepted for callers
+    /// that pass one and makes nothing in advance.
+    /// </summary>
+    public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
+        ResMgr.Instance.AllocateObj(objName, parent);
+
+    /// <summary>The name-keyed pool's recycling. <paramref name="resetMethod"/> is kept for callers; the pool resets by hiding.</summary>
+    public void RecycleObj(string objName, SceneObject obj, TorvexAction? resetMethod = null) =>
+        ResMgr.Instance.RecycleObj(objName, obj);
+
+    private void ReStartPuppet()
+    {
+        if (jumpRagdoll is null) return;
+        jumpRagdoll.State = RagdollState.Alive;
+        jumpRagdoll.Mode = RagdollMode.Disabled;
+    }
+
+    /// <summary>Half a second after each reset the jumper's ragdoll comes alive again.</summary>
+    public void DelaySetPuppetMode()
+    {
+        if (jumpRagdoll is null) return;
+        jumpRagdoll.Mode = RagdollMode.Active;
+        jumpRagdoll.Transform.LocalPosition = Vector3.Zero;
+    }
+}

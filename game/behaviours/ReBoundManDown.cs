@@ -1,0 +1,95 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Input;
+using Torvex;
+
+/// <summary>The fall: down at the manager's speed, one parachute per descent on a tap, coins and the floor below.</summary>
+public sealed class ReBoundManDown : BehaviourBase
+{
+    public const float CoinReach = 0.8f;
+    public const float FloorReach = 0.5f;
+
+    public float realSpeed;
+    private Vector3 _downDir;
+    private float _currOnparachuteTime;
+    public bool isAfterPretime;
+    public bool isHaveParachute;
+    private readonly ReboundManAnim? _reboundManAnim;
+    private static readonly Quaternion RestTilt = EulerAngles.ToQuaternion(0f, 0f, -35f);
+
+    public ReBoundManDown(Transform owner) : base(owner) => _reboundManAnim = AnimManager.Instance.reboundManAnim;
+
+    /// <summary>Seconds the parachute has been open in this descent.</summary>
+    public float OnParachuteTime => _currOnparachuteTime;
+
+    public override void OnInit()
+    {
+        _downDir = -Vector3.UnitY;
+        _currOnparachuteTime = 0f;
+        isAfterPretime = false;
+        isHaveParachute = false;
+        _reboundManAnim?.PlayFall();
+        GameManager.Instance.reboundCanvas?.ShowGuid(OwnerTransform);
+    }
+
+    public override void OnFixedUpdate(float elapseSeconds)
+    {
+        var game = GameManager.Instance;
+        var before = OwnerTransform.Position;
+        OwnerTransform.Translate(_downDir * elapseSeconds * realSpeed, Space.World);
+        if (isHaveParachute && !game.isMoving)
+            OwnerTransform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(OwnerTransform.LocalRotation, RestTilt, 0.1f));
+        // A long step can carry the flyer through the floor between two checks: stop it on the floor it crossed.
+        if (game.DownwardDetectionRay(before, out var hit, GameManager.FloorMask, before.Y - OwnerTransform.Position.Y + FloorReach) &&
+            OwnerTransform.Position.Y < hit.Point.Y)
+        {
+            var p = OwnerTransform.Position;
+            OwnerTransform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
+        }
+    }
+
+    public override void OnUpdate(float elapseSeconds)
+    {
+        DetectionToggleParachute(elapseSeconds);
+        DetectionOnFloor();
+    }
+
+    private void DetectionToggleParachute(float dt)
+    {
+        var game = GameManager.Instance;
+        if (!isAfterPretime && PlayerInput.PointerDown)
+        {
+            isAfterPretime = true;
+            isHaveParachute = true;
+            game.ToggleHaveParachute();
+            _reboundManAnim?.PlayOnParachuteDown();
+            game.reboundCanvas?.StartOpenParachute();
+        }
+        if (!isAfterPretime || !isHaveParachute) return;
+        _currOnparachuteTime += dt;
+        var life = VariableInfo.onParachuteLifeTime;
+        game.reboundCanvas?.SetProgressFill(life > 0f ? 1f - _currOnparachuteTime / life : 0f);
+        if (_currOnparachuteTime >= life)
+        {
+            isHaveParachute = false;
+            game.ToggleNonParachute();
+            _reboundManAnim?.PlayFall();
+            game.reboundCanvas?.CloseParachute();
+        }
+    }
+
+    private void DetectionOnFloor()
+    {
+        var game = GameManager.Instance;
+        var coin = game.OverShpereDetectionRay(OwnerTransform.Position + new Vector3(0f, CoinReach, 0f), GameManager.LooseCoinMask, CoinReach);
+        if (coin is not null)
+        {
+            var screen = game.MainCamera.WorldToScreenPoint(coin.Transform.Position);
+            game.eventManager.Throw(game, ReferencePool.Acquire<StrikeBoardEventArgs>()
+                .Fill(new Vector2(screen.X, screen.Y), GameManager.LooseCoinPrice, false));
+            SceneObjectPoolMgr.Recycle<BoardCoinObject>(coin);
+        }
+        if (game.OverShpereDetectionRay(OwnerTransform.Position, GameManager.FloorMask, FloorReach) is not null)
+            game.CollisionFloor(OwnerTransform);
+    }
+}

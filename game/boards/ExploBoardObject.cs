@@ -1,0 +1,4 @@
+using Torvex;
+
+/// <summary>The pool kind of the boards ("ExploBoard").</summary>
+public sealed class ExploBoardObject : SceneObjectBase;

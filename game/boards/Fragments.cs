@@ -1,0 +1,44 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Physics;
+
+/// <summary>The burst shared by the boards and the decorative breakables: fragments thrown by one explosion.</summary>
+internal static class Fragments
+{
+    /// <summary>The children of <paramref name="root"/> in order, without the one named "Point".</summary>
+    public static Transform[] Of(Transform root)
+    {
+        var list = new List<Transform>(root.ChildCount);
+        foreach (var child in root.Children)
+            if (child.SceneObject.Name != "Point") list.Add(child);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Gives every fragment a body held to its plane (z frozen) and throws it with a force drawn
+    /// from [half, whole] <paramref name="force"/>; the body is added to <paramref name="bodies"/>.
+    /// </summary>
+    public static void Burst(Transform[] fragments, Transform? point, float force, float radius, float upwardsModifier, List<RigidBody>? bodies)
+    {
+        var centre = point?.Position ?? Vector3.Zero;
+        foreach (var fragment in fragments)
+        {
+            var body = fragment.SceneObject.GetComponent<RigidBody>() ?? fragment.SceneObject.AddComponent<RigidBody>();
+            body.Frozen = FrozenAxes.PositionZ;
+            body.AddExplosionForce(RandomSource.Shared.Range(0.5f * force, force), centre, radius, upwardsModifier);
+            bodies?.Add(body);
+        }
+    }
+
+    /// <summary>Takes the fragments' bodies away and puts them back at rest.</summary>
+    public static void Reset(Transform[] fragments, Vector3[] restPositions, Quaternion restRotation)
+    {
+        for (var i = 0; i < fragments.Length; i++)
+        {
+            var body = fragments[i].SceneObject.GetComponent<RigidBody>();
+            if (body is not null) EngineObject.Destroy(body);
+            fragments[i].LocalPosition = i < restPositions.Length ? restPositions[i] : Vector3.Zero;
+            fragments[i].LocalRotation = restRotation;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Physics;
+
+/// <summary>A decorative breakable: bursts like a board but pays nothing, and comes back at the next attempt.</summary>
+public sealed class OtherExplosion : BehaviourComponent, IExplosion
+{
+    private static readonly Quaternion RestRotation = EulerAngles.ToQuaternion(-90f, 0f, 0f);
+
+    public Transform? explosionPoint;
+    public float explosionForce = 300f;
+    public float explosionRadius = 3f;
+    public float upwardsModifier = 0.5f;
+    [NotCopied] public Transform[] childTrans = [];
+    [NotCopied] public bool isExplpsion;
+    [NotCopied] public Collider? thisCollider;
+    private readonly List<RigidBody> _rigidbodies = new();
+    [NotCopied] public Vector3[] originVec3 = [];
+
+    protected override void OnStart() => Prepare();
+
+    private void Prepare()
+    {
+        if (thisCollider is not null) return;
+        isExplpsion = false;
+        thisCollider = SceneObject.GetComponent<Collider>();
+        childTrans = Fragments.Of(Transform);
+        originVec3 = new Vector3[childTrans.Length];
+        for (var i = 0; i < childTrans.Length; i++) originVec3[i] = childTrans[i].LocalPosition;
+    }
+
+    public bool Explosion()
+    {
+        if (isExplpsion) return false;
+        Prepare();
+        if (thisCollider is not null) thisCollider.Enabled = false;
+        isExplpsion = true;
+        Fragments.Burst(childTrans, explosionPoint, explosionForce, explosionRadius, upwardsModifier, _rigidbodies);
+        InvokeDelayed(nameof(Reclaim), ExplosionBan.ReclaimSeconds);
+        OtherExplosionMgr.Instance.otherExplosions.Add(this);
+        return true;
+    }
+
+    public void Reclaim()
+    {
+        SceneObject.SetActive(false);
+        _rigidbodies.Clear();
+        Fragments.Reset(childTrans, originVec3, RestRotation);
+    }
+
+    public void ReShow()
+    {
+        SceneObject.SetActive(true);
+        isExplpsion = false;
+        if (thisCollider is not null) thisCollider.Enabled = true;
+    }
+}

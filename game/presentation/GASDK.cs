@@ -1,0 +1,8 @@
+using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+
+/// <summary>Starts the analytics before the first frame; the game sends no events of its own.</summary>
+public sealed class GASDK : BehaviourComponent
+{
+    protected override void OnStart() => Analytics.Start();
+}

@@ -1,0 +1,18 @@
+using Boardburst.Platform.UI;
+using Torvex.UI;
+
+/// <summary>The result after a failed drop or landing; its button starts the next attempt.</summary>
+[UIResource("AssetBundleName", "AssetPath", "ResourcePath", UIType.Camera, "World")]
+public class FailUILogic : UILogicResident
+{
+    private Button? _againBtn;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        _againBtn = ScreenParts.Button(UIEntity!, "NextBtn");
+        _againBtn.OnClick.AddListener(OnClickAgainBtn);
+    }
+
+    public void OnClickAgainBtn() => Close();
+}

@@ -1,0 +1,18 @@
+using Boardburst.Platform.UI;
+using Torvex.UI;
+
+/// <summary>The start screen: one tap anywhere closes it.</summary>
+[UIResource("", "", "", UIType.Camera, "World")]
+public class StartUILogic : UILogicResident
+{
+    private Button? _touchBtn;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        _touchBtn = ScreenParts.Button(UIEntity!, "TouchBtn");
+        _touchBtn.OnClick.AddListener(OnClickTouchBtn);
+    }
+
+    public void OnClickTouchBtn() => Close();
+}
