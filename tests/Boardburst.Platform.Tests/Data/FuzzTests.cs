@@ -224,6 +224,26 @@ public sealed class FuzzTests
         }
     }
 
+    /// <summary>Reads <paramref name="input"/> both ways; each either loads or fails with a <see cref="DataFileException"/> naming the file.</summary>
+    private static void ReadAsTemplateAndScene(byte[] input, string file, IAssetResolver assets)
+    {
+        try
+        {
+            SceneFile.ReadTemplate(input, file, assets);
+        }
+        catch (DataFileException e)
+        {
+            Assert.StartsWith(file, e.Message);
+        }
+        try
+        {
+            SceneFile.ReadSceneRoots(input, file, assets);
+        }
+        catch (DataFileException)
+        {
+        }
+    }
+
     [Fact]
     public void The_data_file_reader_loads_or_reports_a_DataFileException_for_any_input()
     {
@@ -237,21 +257,7 @@ public sealed class FuzzTests
         };
         Inputs(seeds).Sample(input =>
         {
-            try
-            {
-                SceneFile.ReadTemplate(input, "fuzz.json", assets);
-            }
-            catch (DataFileException e)
-            {
-                Assert.StartsWith("fuzz.json", e.Message);
-            }
-            try
-            {
-                SceneFile.ReadSceneRoots(input, "fuzz.json", assets);
-            }
-            catch (DataFileException)
-            {
-            }
+            ReadAsTemplateAndScene(input, "fuzz.json", assets);
         }, iter: Iterations, threads: 1);
     }
 
@@ -274,21 +280,7 @@ public sealed class FuzzTests
             var input = LargeInputs.Make(c.shape, n, c.salt);
             if (c.salt % 4 == 0) input = Mutate(input, c.ops, c.bytes);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            try
-            {
-                SceneFile.ReadTemplate(input, "large.json", assets);
-            }
-            catch (DataFileException e)
-            {
-                Assert.StartsWith("large.json", e.Message);
-            }
-            try
-            {
-                SceneFile.ReadSceneRoots(input, "large.json", assets);
-            }
-            catch (DataFileException)
-            {
-            }
+            ReadAsTemplateAndScene(input, "large.json", assets);
             try
             {
                 BundleManifest.Parse(input, "large.json");
