@@ -171,6 +171,33 @@ public sealed class CommonToolsTests : EngineTest
     }
 
     [Fact]
+    public void Conversions_follow_the_camera_they_are_given_with_its_own_viewport()
+    {
+        Host.Resize(540, 960);
+        var full = MakeCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        var right = MakeCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        right.Viewport = new Vector4(0.5f, 0f, 0.5f, 1f); // the right half of the screen
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(0.5f, 1f, 0f);
+
+        // The same world point sits at different pixels for the two cameras.
+        var onFull = full.WorldToScreenPoint(target.Position);
+        var onRight = right.WorldToScreenPoint(target.Position);
+        Assert.True(onRight.X > 270f && MathF.Abs(onFull.X - onRight.X) > 50f, $"{onFull} vs {onRight}");
+        Near(target.Position, CommonTools.ScreenToWorldPos(target, onRight, right), 1e-3f);
+        Near(target.Position, CommonTools.FollowMouseOnXyMovement(target, Vector3.Zero, right), 1e-3f);
+        // A pixel covers as much world in the half view as in the full one: it shows less, not stretched.
+        var stepFull = CommonTools.FollowMouseOnXyMovement(target, new Vector3(10f, 0f, 0f), full).X - target.Position.X;
+        var stepRight = CommonTools.FollowMouseOnXyMovement(target, new Vector3(10f, 0f, 0f), right).X - target.Position.X;
+        Assert.Equal(stepFull, stepRight, 3);
+
+        // In view of the full-screen camera but left of the right-half camera's view.
+        var leftOfCentre = full.ScreenToWorldPoint(new Vector3(100f, 480f, 10f));
+        Assert.True(CommonTools.IsInScreen(full, leftOfCentre));
+        Assert.False(CommonTools.IsInScreen(right, leftOfCentre));
+    }
+
+    [Fact]
     public void Dragging_onto_a_height_slides_along_the_camera_to_target_direction()
     {
         Host.Resize(540, 960);
