@@ -23,7 +23,7 @@ public sealed class CaptureBanner : UILogicResident
 /// <summary>
 /// Opens a screen through the UI manager in the window: the game's UI root template with one
 /// predefined screen (an orange panel with a white title at the 1080×1920 reference) over a
-/// dark scene, captured and read back where the panel and the title are. The capture is left in
+/// dark scene with a red cube, captured and read back where the panel and the title are. The capture is left in
 /// captures/ui-manager-screen.png beside the test binaries.
 /// </summary>
 public sealed class UIScreenCaptureTests : WindowFixture
@@ -45,6 +45,13 @@ public sealed class UIScreenCaptureTests : WindowFixture
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObject.Transform.Position = new Vector3(0f, 0f, -10f);
         camObject.AddComponent<Camera>().Background = Background;
+        // A cube of the scene behind the lower edge of the panel: the UI camera draws over the
+        // scene camera's picture without clearing it.
+        var cube = new SceneObject("Cube");
+        cube.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var r = cube.AddComponent<MeshRenderer>();
+        r.Mesh = MeshPrimitives.Cube();
+        r.SharedMaterial = new Material("Red") { Color = Color.Red, Lit = false };
     }
 
     /// <summary>The data folder: the game's fonts and UI root, with the banner as a predefined screen.</summary>
@@ -125,11 +132,19 @@ public sealed class UIScreenCaptureTests : WindowFixture
             var c = shot.GetPixel((int)(panel.X + fx * panel.Width), (int)(panel.Y + fy * panel.Height));
             Assert.True(Near(PanelColor, c), $"panel at ({fx}, {fy}) shows {c}");
         }
-        foreach (var (x, y) in new[] { (panel.X - 10, panel.Center.Y), (panel.X + panel.Width + 10, panel.Center.Y), (panel.Center.X, panel.Y - 10), (panel.Center.X, panel.Y + panel.Height + 10) })
+        foreach (var (x, y) in new[] { (panel.X - 10, panel.Center.Y), (panel.X + panel.Width + 10, panel.Center.Y), (panel.X + 20, panel.Y - 10), (panel.Center.X, panel.Y + panel.Height + 10) })
         {
             var c = shot.GetPixel((int)x, (int)y);
             Assert.True(Near(Background, c), $"outside the panel at ({x}, {y}) shows {c}");
         }
+
+        // The scene's cube shows below the panel and is hidden where the panel covers it.
+        var cubeCentre = Camera.Main!.WorldToScreenPoint(Vector3.Zero);
+        var below = shot.GetPixel((int)cubeCentre.X, (int)(panel.Y - 20));
+        Assert.True(Near(Color.Red, below), $"the cube below the panel shows {below}");
+        var covered = shot.GetPixel((int)(panel.X + 10), (int)(panel.Y + 10));
+        Assert.True(cubeCentre.Y > panel.Y + 10, "the cube reaches into the panel");
+        Assert.True(Near(PanelColor, covered), $"the panel over the cube shows {covered}");
 
         // The title: white strokes on the panel inside its rectangle, and nothing but panel around them.
         var title = banner.UIEntity.Transform.Find("Panel/Title")!.SceneObject.GetComponent<RectLayout>()!.ScreenRect;
