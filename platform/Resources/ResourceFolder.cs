@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Routines;
 
@@ -8,12 +7,17 @@ namespace Boardburst.Platform.Resources;
 /// The built-in resource folder, <c>Resources/</c> under <see cref="AppInfo.DataPath"/>. Assets
 /// are addressed by path without extension ("UIPrefab/UIRoot") and kind; the loader of the kind
 /// picks the extension. A loaded asset is kept (the same object comes back for the same path
-/// and kind) until <see cref="UnloadUnusedAssets"/> finds nothing referring to it, or
+/// and kind) until <see cref="UnloadUnusedAssets"/> finds no live object using it, or
 /// <see cref="Unload"/> drops it. Paths that would leave the folder are refused.
 /// </summary>
 public static class ResourceFolder
 {
     private static readonly Dictionary<(string Path, Type Kind), object> Cache = new();
+    // Assets no live object used at the last unload: held weakly, so that whoever still has one
+    // gets the same object back from a load, and the collector takes the rest when it runs anyway.
+    private static readonly Dictionary<(string Path, Type Kind), WeakReference<object>> Released = new();
+    private static readonly HashSet<object> CachedAssets = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<(string Path, Type Kind)> Dropped = new();
     private static readonly HashSet<(string Path, Type Kind)> Loading = new();
     private static readonly FolderResolver Resolver = new();
 
@@ -43,7 +47,7 @@ public static class ResourceFolder
         var loadKind = AssetLoaders.LoadKind(kind);
         foreach (var loader in AssetLoaders.For(loadKind))
         {
-            if (Cache.TryGetValue((path, loader.AssetType), out var cached)) return AssetLoaders.Narrow(cached, kind);
+            if (TryHeld((path, loader.AssetType), out var cached)) return AssetLoaders.Narrow(cached, kind);
             var found = Find(path, loader);
             if (found is null) continue;
             var asset = Parse(path, loader, found.Value.Relative, DataJson.ReadFile(found.Value.File, found.Value.Relative));
@@ -87,43 +91,65 @@ public static class ResourceFolder
             Cache.Remove(pair.Key);
             return true;
         }
+        foreach (var pair in Released)
+        {
+            if (!pair.Value.TryGetTarget(out var held) || !ReferenceEquals(held, asset)) continue;
+            Released.Remove(pair.Key);
+            return true;
+        }
         return false;
     }
 
     /// <summary>
-    /// Releases every loaded asset that nothing refers to any more (no live object, no other
-    /// asset, no variable). Returns how many were released. This collects garbage: it is slow,
-    /// call it between levels, not every frame.
+    /// Lets go of every loaded asset that no live object uses: none of the components of the
+    /// objects in the loaded scenes (or kept across loads) refers to it through a field (directly,
+    /// or in an array or list), and no asset in use does. Returns how many were let go. It walks
+    /// the live objects and forces no garbage collection, so it is cheap enough to call during
+    /// play. An asset let go that something else still holds (a variable, a plain object) stays
+    /// that same object: the next load finds it again; the rest goes with the next collection.
     /// </summary>
     public static int UnloadUnusedAssets()
     {
-        var weak = DetachAll();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var released = 0;
-        foreach (var (key, reference) in weak)
+        CachedAssets.Clear();
+        foreach (var asset in Cache.Values) CachedAssets.Add(asset);
+        AssetReferences.Mark(CachedAssets);
+        Dropped.Clear();
+        foreach (var pair in Cache)
+            if (!AssetReferences.IsInUse(pair.Value)) Dropped.Add(pair.Key);
+        foreach (var key in Dropped)
         {
-            if (reference.Target is { } asset) Cache[key] = asset;
-            else released++;
+            Released[key] = new WeakReference<object>(Cache[key]);
+            Cache.Remove(key);
         }
+        // Entries whose asset the collector has taken meanwhile are gone for good.
+        Dropped.Clear();
+        foreach (var pair in Released)
+            if (!pair.Value.TryGetTarget(out _)) Dropped.Add(pair.Key);
+        foreach (var key in Dropped) Released.Remove(key);
+        var released = CachedAssets.Count - Cache.Count;
+        CachedAssets.Clear();
+        AssetReferences.Reset();
         return released;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<((string, Type), WeakReference)> DetachAll()
+    /// <summary>The cached asset for a key, taking back one let go earlier that is still alive.</summary>
+    private static bool TryHeld((string, Type) key, out object asset)
     {
-        var weak = new List<((string, Type), WeakReference)>(Cache.Count);
-        foreach (var pair in Cache) weak.Add((pair.Key, new WeakReference(pair.Value)));
-        Cache.Clear();
-        return weak;
+        if (Cache.TryGetValue(key, out asset!)) return true;
+        if (Released.Remove(key, out var weak) && weak.TryGetTarget(out asset!))
+        {
+            Cache[key] = asset;
+            return true;
+        }
+        asset = null!;
+        return false;
     }
 
     internal static bool TryGetCached(string path, Type kind, out object? asset)
     {
         foreach (var loader in AssetLoaders.For(AssetLoaders.LoadKind(kind)))
         {
-            if (Cache.TryGetValue((path, loader.AssetType), out var cached))
+            if (TryHeld((path, loader.AssetType), out var cached))
             {
                 asset = AssetLoaders.Narrow(cached, kind);
                 return true;
@@ -137,7 +163,7 @@ public static class ResourceFolder
     internal static object Parse(string path, IAssetLoader loader, string relative, byte[] bytes)
     {
         var key = (path, loader.AssetType);
-        if (Cache.TryGetValue(key, out var cached)) return cached;
+        if (TryHeld(key, out var cached)) return cached;
         var fileName = "Resources/" + relative;
         if (!Loading.Add(key))
             throw new DataFileException(fileName, 0, $"the asset \"{path}\" refers to itself through its references (a cycle)");
@@ -168,6 +194,7 @@ public static class ResourceFolder
     private static void Clear()
     {
         Cache.Clear();
+        Released.Clear();
         Loading.Clear();
     }
 

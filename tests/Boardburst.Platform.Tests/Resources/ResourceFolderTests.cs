@@ -130,7 +130,7 @@ public sealed class ResourceFolderTests
     }
 
     [Fact]
-    public void Unloading_unused_assets_releases_only_those_nothing_refers_to()
+    public void Unloading_unused_assets_lets_go_of_those_no_live_object_uses_without_forcing_a_collection()
     {
         using var folder = new DataTestFolder();
         folder.WriteResource("Kept.txt", "kept");
@@ -144,14 +144,65 @@ public sealed class ResourceFolderTests
         var live = InstantiateResource("Holder");
         var coin = new WeakReference(ResourceFolder.Load<SceneObject>("Coin"));
 
+        var fullCollections = GC.CollectionCount(2);
         var released = ResourceFolder.UnloadUnusedAssets();
+        Assert.Equal(fullCollections, GC.CollectionCount(2));
 
-        Assert.Equal(2, released);
+        // Kept (only a variable holds it), Dropped and Holder: no live object uses them.
+        Assert.Equal(3, released);
+        Assert.Equal(1, ResourceFolder.LoadedCount);
+        Assert.Equal(0, ResourceFolder.UnloadUnusedAssets());
+        // The folder no longer holds what it let go: the collector takes it when it runs.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Assert.False(dropped.IsAlive);
+        // What a variable still holds is the same object on the next load, and held again.
         Assert.Same(kept, ResourceFolder.Load<TextAsset>("Kept"));
+        Assert.Equal(2, ResourceFolder.LoadedCount);
         Assert.True(coin.IsAlive);
         Assert.Same(coin.Target, live.GetComponent<DataTestSpinner>()!.coin);
         Assert.Same(coin.Target, ResourceFolder.Load<SceneObject>("Coin"));
+    }
+
+    [Theory]
+    [InlineData("active", true)]
+    [InlineData("inactive", true)]
+    [InlineData("kept across loads", true)]
+    [InlineData("in a list", true)]
+    [InlineData("destroyed", false)]
+    [InlineData("a template nothing uses", false)]
+    public void An_asset_stays_in_use_through_live_objects_lists_and_the_assets_in_use(string holder, bool used)
+    {
+        using var folder = new DataTestFolder();
+        folder.WriteResource("Coin.json", """{"name": "Coin"}""");
+        // A template that refers to Coin: in use only while something live uses the template.
+        folder.WriteResource("Spawner.json", """{"name": "Spawner", "components": [{"kind": "DataTestSpinner", "fields": {"coin": {"asset": "Coin"}}}]}""");
+        var spawner = ResourceFolder.Load<SceneObject>("Spawner")!;
+        var coin = ResourceFolder.Load<SceneObject>("Coin")!;
+
+        var obj = new SceneObject("holder");
+        var keeper = obj.AddComponent<TemplateKeeper>();
+        switch (holder)
+        {
+            case "active": keeper.template = spawner; break;
+            case "inactive": keeper.template = spawner; obj.SetActive(false); break;
+            case "kept across loads": keeper.template = spawner; SceneObject.KeepAcrossSceneLoads(obj); Scenes.Create("Next", SceneLoadMode.Single); break;
+            case "in a list": keeper.templates.Add(null); keeper.templates.Add(spawner); break;
+            case "destroyed": keeper.template = spawner; EngineObject.Destroy(obj); folder.Host.Step(); break;
+            case "a template nothing uses": break;
+        }
+
+        ResourceFolder.UnloadUnusedAssets();
+        Assert.Equal(used ? 2 : 0, ResourceFolder.LoadedCount);
+        // Either way the objects still held here come back as themselves.
+        Assert.Same(spawner, ResourceFolder.Load<SceneObject>("Spawner"));
+        Assert.Same(coin, ResourceFolder.Load<SceneObject>("Coin"));
+    }
+
+    public sealed class TemplateKeeper : BehaviourComponent
+    {
+        public SceneObject? template;
+        public List<SceneObject?> templates = new();
     }
 
     [Fact]
