@@ -53,6 +53,18 @@ public sealed class DataSizeTests
     }
 
     [Fact]
+    public void A_bundle_map_of_many_paths_reads_in_linear_time_and_keeps_each_path_once()
+    {
+        var clock = Stopwatch.StartNew();
+        var map = BundleBuilder.ReadMap(LargeInputs.Make(10, 200_000, 0), "map.json");
+        Assert.True(clock.Elapsed < LargeInputs.Bound, $"took {clock.Elapsed.TotalSeconds:F1} s");
+        var paths = map["all"].Assets;
+        Assert.Equal(100_000, paths.Count);
+        Assert.Equal("Assets/A0", paths[0]);
+        Assert.Equal("Assets/A99999", paths[^1]);
+    }
+
+    [Fact]
     public void Scene_references_reach_the_right_object_among_many()
     {
         using var folder = new DataTestFolder();

@@ -288,6 +288,13 @@ public sealed class FuzzTests
             catch (DataFileException)
             {
             }
+            try
+            {
+                BundleBuilder.ReadMap(input, "large.json");
+            }
+            catch (DataFileException)
+            {
+            }
             Assert.True(clock.Elapsed < LargeInputs.Bound, $"shape {c.shape} with {n} items ({input.Length} bytes) took {clock.Elapsed.TotalSeconds:F1} s");
         }, iter: count, threads: 1);
     }

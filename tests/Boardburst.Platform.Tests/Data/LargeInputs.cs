@@ -17,7 +17,7 @@ internal static class LargeInputs
     /// </summary>
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
-    public const int Shapes = 10;
+    public const int Shapes = 11;
 
     /// <summary>Shape <paramref name="shape"/> with <paramref name="n"/> items; <paramref name="salt"/> varies the details.</summary>
     public static byte[] Make(int shape, int n, int salt)
@@ -98,6 +98,21 @@ internal static class LargeInputs
                 {
                     sb.Append('[', depth).Append(']', depth);
                 }
+                break;
+            case 10:
+                // A bundle map: one bundle of very many paths (each given twice), or very many bundles.
+                sb.Append('{');
+                if (salt % 2 == 0)
+                {
+                    sb.Append("\"all\": [");
+                    for (var i = 0; i < n; i++) sb.Append(i == 0 ? "" : ",").Append("\"Assets/A").Append(i / 2).Append('"');
+                    sb.Append(']');
+                }
+                else
+                {
+                    for (var i = 0; i < n; i++) sb.Append(i == 0 ? "" : ",").Append("\"b").Append(i).Append("\": {\"assets\": [\"Assets/A").Append(i).Append("\"]}");
+                }
+                sb.Append('}');
                 break;
             default:
                 // A bundle manifest of very many bundles.
