@@ -76,8 +76,19 @@ internal sealed class SceneReader
         if (node.Get("active") is { } active) obj.SetActive(Bool(active, "\"active\""));
         if (node.Get("layer") is { } layer)
         {
-            var l = (int)Integer(layer, "\"layer\"", 0, 31);
-            obj.Layer = l;
+            // A layer by number, or by a name from the project's tags-and-layers list.
+            if (layer.Kind == DataNodeKind.String)
+            {
+                var names = Settings.ProjectSettings.TagsAndLayers;
+                var named = names.NameToLayer(layer.Text!);
+                obj.Layer = named >= 0
+                    ? named
+                    : throw Error(layer, $"unknown layer \"{layer.Text}\" for \"layer\"; expected a whole number 0 to 31 or one of the named layers: {names.DescribeNamedLayers()}");
+            }
+            else
+            {
+                obj.Layer = (int)Integer(layer, "\"layer\"", 0, 31);
+            }
         }
         if (node.Get("tag") is { } tag) obj.Tag = String(tag, "\"tag\"");
         if (node.Get("position") is { } position) obj.Transform.LocalPosition = (Vector3)Convert(position, typeof(Vector3), "\"position\"", 0)!;
