@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Camera camera)
     {
-        if (!RaylibSpace.BeginViewport(camera, out var area)) return;
+        if (!RaylibSpace.BeginViewport(camera, out _)) return;
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Color:
@@ -60,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 RL.ClearBackground(RaylibSpace.Color(camera.Background));
                 break;
             case CameraClearFlags.DepthOnly:
-                GlDepth.Clear(area);
+                GlDepth.Clear();
                 break;
         }
         RaylibSpace.BeginCamera(camera);

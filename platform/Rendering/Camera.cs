@@ -107,8 +107,9 @@ public sealed class Camera : BehaviourComponent
     public int SettingsVersion { get; private set; }
 
     /// <summary>
-    /// The camera that draws the scene: the first enabled camera tagged "MainCamera", or the first
-    /// enabled camera when none is tagged; null with no enabled camera.
+    /// The scene's main camera, the one the game aims and converts with: the first enabled camera
+    /// tagged "MainCamera", or the first enabled camera when none is tagged; null with no enabled
+    /// camera. Every enabled camera draws; this one is only the default for conversions.
     /// </summary>
     public static Camera? Main
     {
