@@ -69,6 +69,9 @@ public static class AppRunner
                 {
                     if (options.Demo) DemoScene.Build();
                     else GameLevel.Load();
+                    // The resource cache is there from the start, so that holding F1 lists what it
+                    // holds at any moment of play.
+                    _ = Torvex.ResMgr.Instance;
                     // The corner badge shows where templates come from: in the demo always, in
                     // the game only when they come from asset bundles.
                     if (options.Demo || options.BundleRoot is not null)
