@@ -14,5 +14,11 @@ public class FailUILogic : UILogicResident
         _againBtn.OnClick.AddListener(OnClickAgainBtn);
     }
 
+    public override void OnOpen(object[] args)
+    {
+        base.OnOpen(args);
+        GameAudio.Play(GameAudio.Fail);
+    }
+
     public void OnClickAgainBtn() => Close();
 }

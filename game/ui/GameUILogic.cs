@@ -109,6 +109,7 @@ public class GameUILogic : UILogicResident
         TradingManager.Instance.UpdateGlodCoin(price);
         GameManager.Instance.sumGetCoinNum += price;
         UpCoinNumUITxt(TradingManager.Instance.CoinNum);
+        GameAudio.CoinTick();
     }
 
     private void ShowLevel()

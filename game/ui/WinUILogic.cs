@@ -32,6 +32,7 @@ public class WinUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
+        GameAudio.Play(GameAudio.Win);
         _calculateBg!.LocalScale = Vector3.Zero;
         Tweens.Scale(_calculateBg, Vector3.One, PopSeconds).WithEase(Ease.OutBack);
     }
