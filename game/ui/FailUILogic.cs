@@ -18,6 +18,7 @@ public class FailUILogic : UILogicResident
     {
         base.OnOpen(args);
         GameAudio.Play(GameAudio.Fail);
+        WinUILogic.Pulse(_againBtn!.Transform);
     }
 
     public void OnClickAgainBtn() => Close();
