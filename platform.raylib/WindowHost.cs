@@ -94,6 +94,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
 
+    /// <summary>Meshes the last frame left out because no camera could see them.</summary>
+    public int MeshesCulled => _renderer.MeshesCulled;
+
     /// <summary>UI graphics drawn in the last frame.</summary>
     public int GraphicsDrawn => _ui.GraphicsDrawn;
 
