@@ -131,3 +131,23 @@ public sealed class CursorTurnTests : GameTest
         Assert.True(Vector3.Distance(new Vector3(0f, 1.5f, 0f), owner.Position) < 1e-5f, $"{owner.Position}");
     }
 }
+
+/// <summary>The background scroller on its own.</summary>
+public sealed class BackgroundControllerTests : GameTest
+{
+    [Fact]
+    public void It_scrolls_down_in_the_fixed_step_only_and_never_wraps()
+    {
+        var owner = new SceneObject("Sky");
+        var renderer = owner.AddComponent<Boardburst.Platform.Rendering.MeshRenderer>();
+        renderer.SharedMaterial = new Boardburst.Platform.Rendering.Material("Sky");
+        var scroller = new BackgroundController(owner.Transform, 0.5f);
+        Assert.Equal(new Vector2(0f, -1f), scroller.upDir);
+        scroller.OnInit();
+        scroller.OnUpdate(1f);
+        Assert.Equal(Vector2.Zero, renderer.Material.TextureOffset);
+        for (var i = 0; i < 10; i++) scroller.OnFixedUpdate(0.5f);
+        Assert.True(Vector2.Distance(new Vector2(0f, -2.5f), renderer.Material.TextureOffset) < 1e-5f, $"{renderer.Material.TextureOffset}");
+        Assert.Equal(Vector2.Zero, renderer.SharedMaterial.TextureOffset);
+    }
+}

@@ -269,6 +269,37 @@ public sealed class LevelSetupTests : LevelTest
     }
 
     [Fact]
+    public void The_pool_shortcuts_take_a_warm_up_count_and_make_nothing_ahead()
+    {
+        SetUp();
+        var parent = Game.boardCoinGather!;
+        var before = parent.ChildCount;
+        var coin = Game.AllocateObj(CreateExploBoard.CoinTemplatePath, 5, parent);
+        Assert.Same(parent, coin.Transform.Parent);
+        Assert.Equal(before + 1, parent.ChildCount);
+        var resets = 0;
+        Game.RecycleObj(CreateExploBoard.CoinTemplatePath, coin, () => resets++);
+        Assert.False(coin.ActiveSelf);
+        Assert.Equal(0, resets);
+        Assert.Same(coin, Game.AllocateObj(CreateExploBoard.CoinTemplatePath, parent: parent));
+        Assert.True(coin.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sky_drifts_sideways_on_its_own_copy_of_the_material()
+    {
+        SetUp();
+        var sky = Game.background.SceneObject.GetComponent<MeshRenderer>()!;
+        var shared = sky.SharedMaterial.TextureOffset;
+        Host.RunFor(2f);
+        var drift = sky.Material.TextureOffset - shared;
+        var speed = Game.background.SceneObject.GetComponent<SkyDrift>()!.speed;
+        Assert.InRange(-drift.X, speed * 1.9f, speed * 2.1f);
+        Assert.Equal(0f, drift.Y);
+        Assert.Equal(shared, sky.SharedMaterial.TextureOffset);
+    }
+
+    [Fact]
     public void The_flight_bounds_come_from_the_screen_top_at_the_flyers_depth()
     {
         SetUp();
