@@ -3,6 +3,7 @@ using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.Resource;
@@ -22,6 +23,7 @@ public sealed class TemplateSource : BehaviourComponent
     /// <summary>The coin icon of the coin-fly panel, in the "ui" bundle of assets/bundle-map.json.</summary>
     private static readonly TemplateInfo Coin = new("ui", "UIPrefab/CoinTween", "UIPrefab/CoinTween");
 
+    private readonly ResLoader _cache = new();
     private string? _bundleRoot;
     private RectLayout _corner = null!;
 
@@ -60,6 +62,9 @@ public sealed class TemplateSource : BehaviourComponent
         var source = canvasObject.AddComponent<TemplateSource>();
         source._bundleRoot = bundleRoot;
         source._corner = layout;
+        // The coin texture stays in the resource cache for the coin icons; holding F1 in the
+        // window lists what the cache holds.
+        source._cache.LoadSync<Texture>("UI/Coin");
         return source;
     }
 
@@ -96,6 +101,8 @@ public sealed class TemplateSource : BehaviourComponent
         Badge = badge;
         EngineLog.Info($"The coin badge came from {(manager.LoadMode == ResourceLoadMode.AssetBundle ? "the asset bundles" : "the built-in resource folder")}.");
     }
+
+    protected override void OnDestroy() => _cache.ReleaseRes();
 
     protected override void OnUpdate()
     {

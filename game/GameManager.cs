@@ -242,9 +242,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     public void SetStartJumpManSize() => ChangeJumpManSize(PreferenceStore.GetFloat(JUMPMANSIZE, 0f));
 
+    /// <summary>
+    /// The seesaw label: "x" and the multiplier to the seven digits a 32-bit float holds, so the
+    /// sums of tenths read x1.9, not the round-trip digits x1.9000001.
+    /// </summary>
     public void ChangeSeesawMultiPowerTxt(float multiPower)
     {
-        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G7", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
