@@ -23,6 +23,7 @@ public sealed class AssetLoadingTests
         if (ext == ".obj") return typeof(Mesh);
         if (ext is ".ttf" or ".otf") return typeof(Font);
         if (ext == ".png") return typeof(Texture);
+        if (ext == ".wav") return typeof(Boardburst.Platform.Audio.AudioClip);
         if (ext != ".json") return null;
         if (folders.Contains("Materials")) return typeof(Material);
         if (folders.Contains("Textures")) return typeof(Texture);
