@@ -44,6 +44,7 @@ public sealed partial class GameManager
         if (parachuteTrans is not null)
         {
             Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+            GameAudio.Play(GameAudio.Whoosh);
             parachuteTrans.LocalRotation = RecoverTransInfo.GetOriginTransInfo(parachuteTrans).transformLocalRotate;
             parachuteTrans.LocalPosition = new Vector3(0f, 1f, 0f);
         }
@@ -110,6 +111,7 @@ public sealed partial class GameManager
         else if (collision.SceneObject.Tag == ReboundManTag)
         {
             CloseParachute();
+            GameAudio.Play(GameAudio.Land);
             GameIsWin(false);
         }
     }

@@ -20,6 +20,7 @@ public sealed partial class GameManager
     {
         if (CommonTools.CheckGuiRaycastObjects(_eventSystem, _graphic)) return;
 
+        GameAudio.Play(GameAudio.Tap);
         eventManager.Throw(this, ReferencePool.Acquire<CloseGameMainEventArgs>());
         if (_cursor is not null) RemoveUpdateBehaviourBases(_cursor);
         PhoneTouch.onPhoneDown.RemoveListener(_touchScreen);
@@ -52,6 +53,7 @@ public sealed partial class GameManager
     public void CollisionBoard(Transform? jumpMan)
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        GameAudio.Play(GameAudio.Thump);
         Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(_onSeesawTilted ??= OnSeesawTilted);
     }
 
@@ -67,6 +69,7 @@ public sealed partial class GameManager
     public void DropFallRebound()
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        GameAudio.Play(GameAudio.Land, 0.8f);
         StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
     }
 

@@ -23,8 +23,8 @@ internal static class GlDepth
     [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")]
     private static extern void ClearMac(uint mask);
 
-    /// <summary>Clears the depth of <paramref name="area"/> (the scissor rectangle set for the camera).</summary>
-    public static void Clear((int X, int Y, int Top, int Width, int Height) area)
+    /// <summary>Clears the depth inside the scissor rectangle that is set (the camera's viewport).</summary>
+    public static void Clear()
     {
         if (_unavailable) return;
         Rlgl.DrawRenderBatchActive();

@@ -28,8 +28,13 @@ internal static class ObjMeshReader
     /// <summary>Lines of positions, texture coordinates or normals (each kind) read at most.</summary>
     public const int MaxAttributes = 1 << 18;
 
+    /// <summary>The largest file read: 64 MB, far above a mesh within the limits below.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
     public static Mesh Read(ReadOnlySpan<byte> bytes, string file, string name)
     {
+        if (bytes.Length > MaxFileBytes)
+            throw Error(file, 0, $"the file has {bytes.Length} bytes, more than the {MaxFileBytes >> 20} MB a mesh file may have");
         var text = Encoding.UTF8.GetString(bytes);
         var positions = new List<Vector3>();
         var colors = new List<Color>();

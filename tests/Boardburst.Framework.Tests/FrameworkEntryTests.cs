@@ -202,6 +202,22 @@ public sealed class FrameworkEntryTests : EngineTest
         Assert.All(module.Updates, u => Assert.Equal(0.05f, u.Real, 5));
     }
 
+    private sealed class FailingModule : RecordingModule
+    {
+        public FailingModule() => throw new TorvexException("no root for this module");
+    }
+
+    [Fact]
+    public void A_module_whose_constructor_fails_reports_its_own_error_and_joins_nothing()
+    {
+        var entry = FrameworkEntry.Instance;
+        var e = Assert.Throws<TorvexException>(() => entry.GetManager<FailingModule>());
+        Assert.Equal("no root for this module", e.Message);
+        // The next request tries again rather than finding a half-made module.
+        Assert.Throws<TorvexException>(() => entry.GetManager<FailingModule>());
+        Assert.Equal(1, entry.GetManager<P10>().InitCount);
+    }
+
     [Fact]
     public void Instance_creates_a_kept_object_named_after_the_type_when_none_exists()
     {

@@ -100,4 +100,38 @@ public sealed class AssetCaptureTests : WindowFixture
         Assert.True(RedDominant(dark), $"left half in the dark is {dark}");
         Assert.True(dark.R < 0.6f * litLeft.R, $"left half is {dark} in the dark, {litLeft} lit");
     }
+
+    [Fact]
+    public void A_texture_file_sampling_reaches_the_window()
+    {
+        Write("Panel/Panel.obj", "v -2 -2 0\nv 2 -2 0\nv 2 2 0\nv -2 2 0\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nf 1/1 2/2 3/3 4/4\n");
+        Write("Panel/SplitPixels.png", PngFile.Encode(2, 1, (x, _) => x == 0 ? new byte[] { 255, 0, 0, 255 } : new byte[] { 0, 0, 255, 255 }));
+        Write("Panel/Split.json", """{ "image": { "asset": "Panel/SplitPixels" }, "filter": "Point", "wrap": "Clamp" }""");
+        Write("Panel/Panel.json", """{ "texture": { "asset": "Panel/Split" }, "lit": false }""");
+        var camObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camObject.Transform.Position = new Vector3(0f, 0f, -6f);
+        var camera = camObject.AddComponent<Camera>();
+        var panel = new SceneObject("Panel").AddComponent<MeshRenderer>();
+        panel.Mesh = ResourceFolder.Load<Mesh>("Panel/Panel");
+        panel.SharedMaterial = ResourceFolder.Load<Material>("Panel/Panel")!;
+        var texture = panel.SharedMaterial.Texture!;
+        Host.Step(2);
+        Color At(Texture shot, float worldX) => shot.GetPixel((int)camera.WorldToScreenPoint(new Vector3(worldX, 0f, 0f)).X, (int)camera.WorldToScreenPoint(Vector3.Zero).Y);
+
+        // Just left of the middle: the nearest texel alone with "Point", red and blue blended with "Bilinear".
+        Assert.True(At(CaptureFrame("point.png"), -0.3f) is { R: > 0.95f, B: < 0.05f }, "point sampling blends");
+        texture.Filter = TextureFilter.Bilinear;
+        Host.Step();
+        var blended = At(CaptureFrame("bilinear.png"), -0.3f);
+        Assert.True(blended.B > 0.15f && blended.R > 0.4f, $"bilinear sampling gives {blended}");
+
+        // Coordinates past the right edge: the edge texel with "Clamp", the image again with "Repeat".
+        texture.Filter = TextureFilter.Point;
+        panel.SharedMaterial.TextureScale = new Vector2(2f, 1f);
+        Host.Step();
+        Assert.True(At(CaptureFrame("clamp.png"), 0.5f) is { B: > 0.95f, R: < 0.05f }, "clamped coordinates do not show the edge texel");
+        texture.Wrap = TextureWrap.Repeat;
+        Host.Step();
+        Assert.True(At(CaptureFrame("repeat.png"), 0.5f) is { R: > 0.95f, B: < 0.05f }, "repeated coordinates do not start the image again");
+    }
 }

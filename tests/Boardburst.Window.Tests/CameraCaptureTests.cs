@@ -49,6 +49,18 @@ public sealed class CameraCaptureTests : WindowFixture
         return r;
     }
 
+    /// <summary>A small world canvas with one image, on <paramref name="layer"/>; returns its centre.</summary>
+    private static Vector3 WorldBadge(string name, Vector3 position, Color color, int layer)
+    {
+        var canvas = UITree.Canvas(name, CanvasRenderMode.World);
+        canvas.SceneObject.Layer = layer;
+        canvas.Layout.SizeDelta = new Vector2(60, 60);
+        canvas.Transform.LocalScale = new Vector3(0.01f);
+        canvas.Transform.Position = position;
+        canvas.SceneObject.AddComponent<Image>().Color = color;
+        return position;
+    }
+
     private static Color At(Texture t, Vector3 screen) => t.GetPixel((int)screen.X, (int)screen.Y);
 
     private static bool Near(Color expected, Color actual, float tolerance = 0.03f) =>
@@ -82,8 +94,17 @@ public sealed class CameraCaptureTests : WindowFixture
         burst.StartColor = burst.EndColor = Color.White;
         burst.Play();
 
+        // World canvases: each is drawn by the cameras that show its layer.
+        var badge = WorldBadge("Badge", new Vector3(1.3f, 2.2f, 0f), Color.Magenta, EffectLayer);
+        var sign = WorldBadge("Sign", new Vector3(-1.3f, -2.4f, 0f), Color.Cyan, 0);
+
         Host.Step(2);
         var shot = Capture("two-cameras.png");
+        var badgePixel = eff.WorldToScreenPoint(badge);
+        Assert.True(badgePixel.X > 280f, $"badge at {badgePixel}");
+        Assert.True(Near(Color.Magenta, At(shot, badgePixel)), $"badge pixel {At(shot, badgePixel)}");
+        Assert.True(Near(Background, At(shot, main.WorldToScreenPoint(badge))), "the scene camera does not draw the effects layer's canvas");
+        Assert.True(Near(Color.Cyan, At(shot, main.WorldToScreenPoint(sign))), $"sign pixel {At(shot, main.WorldToScreenPoint(sign))}");
 
         var sparkPixel = eff.WorldToScreenPoint(spark.Transform.Position);
         Assert.True(sparkPixel.X > 300f, $"spark at {sparkPixel}");

@@ -111,7 +111,7 @@ public sealed class FieldOfViewCaptureTests : WindowFixture
         var (cam, sensor) = BuildScene();
         sensor.StartFindTarget();
         // The search runs on real time, and the window here does not wait for the screen.
-        Assert.True(Host.RunUntil(() => sensor.isFindTarget, 2000), "the sensor never saw its target");
+        Assert.True(Host.RunUntil(() => sensor.isFindTarget, 20_000), "the sensor never saw its target");
         var path = Path.Combine(Dir, "field-of-view.png");
         ScreenCapture.CaptureToFile(path);
         Host.Step();

@@ -21,13 +21,15 @@ public sealed class ShowcaseCaptureTests : WindowFixture
         Assert.True(Host.RunUntil(() => bursts[0].GetParticle(0).Age >= 0.6f, 100_000));
         var shot = CaptureFrame("asset-showcase.png");
 
-        Color At(Vector3 world)
-        {
-            var p = camera.WorldToScreenPoint(world);
-            return shot.GetPixel((int)p.X, (int)p.Y);
-        }
-        var trophy = At(new Vector3(-0.55f * 1.7f, 1.45f * 1.7f, 0.5f - 0.3f));
-        Assert.True(trophy.R > 0.3f && trophy.R >= trophy.G && trophy.G > 2f * trophy.B, $"the trophy's cup is {trophy}");
+        // The trophy's cup, between its rim and its stem, is mostly gold where the camera puts it
+        // (confetti flies in front of some of it, wherever the random directions sent it).
+        var rimLeft = camera.WorldToScreenPoint(new Vector3(-0.6f * 1.7f, 1.75f * 1.7f, 0.5f));
+        var stemRight = camera.WorldToScreenPoint(new Vector3(0.6f * 1.7f, 1.0f * 1.7f, 0.5f));
+        int gold = 0, area = 0;
+        for (var x = (int)rimLeft.X; x < (int)stemRight.X; x++)
+            for (var y = (int)stemRight.Y; y < (int)rimLeft.Y; y++, area++)
+                if (IsGold(shot.GetPixel(x, y))) gold++;
+        Assert.True(area > 2000 && gold > area / 2, $"{gold} of {area} pixels of the cup are gold");
         // The floor shows its tiles: along one row in front of the trophy both tile colours appear.
         var row = camera.WorldToScreenPoint(new Vector3(0f, 0f, -3f));
         var greens = 0;
@@ -47,5 +49,21 @@ public sealed class ShowcaseCaptureTests : WindowFixture
                 if (shot.GetPixel(x, y) is { R: > 0.95f, G: > 0.95f, B: > 0.95f }) letters++;
         Assert.True(letters > 300, $"{letters} white label pixels");
         Assert.Equal(140, bursts.Sum(b => b.AliveCount));
+
+        // The close-up camera draws its own picture in the bottom-right corner: the trophy from the
+        // side where its projection says, over its own warm background, with the main view around it.
+        var closeUp = scene.Roots.Single(r => r.Name == "Close-up Camera").GetComponent<Camera>()!;
+        var side = closeUp.WorldToScreenPoint(new Vector3(0f, 1.45f * 1.7f, 0.5f));
+        Assert.True(closeUp.ViewportContains(new Vector2(side.X, side.Y)), $"the trophy is at {side}, outside the close-up");
+        var sideColor = shot.GetPixel((int)side.X, (int)side.Y);
+        Assert.True(IsGold(sideColor), $"the trophy in the close-up is {sideColor}");
+        var corner = shot.GetPixel((int)(closeUp.PixelX + 4), (int)(closeUp.PixelY + closeUp.PixelHeight - 4));
+        Assert.True(Near(corner, Color.ParseHex("#FFE7A3")), $"the close-up's sky is {corner}");
+        var outside = shot.GetPixel((int)(closeUp.PixelX - 6), (int)(closeUp.PixelY + closeUp.PixelHeight - 4));
+        Assert.False(Near(outside, Color.ParseHex("#FFE7A3")), $"beside the close-up is {outside}");
     }
+
+    private static bool IsGold(Color c) => c.R > 0.3f && c.R >= c.G && c.G > 2f * c.B;
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.03f && MathF.Abs(a.G - b.G) < 0.03f && MathF.Abs(a.B - b.B) < 0.03f;
 }

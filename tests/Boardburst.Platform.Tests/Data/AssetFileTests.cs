@@ -45,6 +45,10 @@ public sealed class AssetFileTests
         Assert.False(m.Lit);
         Assert.True(m.Transparent);
         Assert.Equal("Board", m.Name);
+
+        // A UI image takes the same texture asset.
+        var icon = SceneFile.ReadTemplate("""{ "name": "Icon", "components": [ { "kind": "RectLayout" }, { "kind": "Image", "fields": { "texture": { "asset": "Textures/Wood" } } } ] }""", "Icon.json", ResourceFolder.Assets);
+        Assert.Same(m.Texture, icon.GetComponent<Boardburst.Platform.UI.Image>()!.Texture);
     }
 
     [Fact]
@@ -124,6 +128,27 @@ public sealed class AssetFileTests
                 "radious": 2}}]}
             """, "Resources/X.json"));
         Assert.Equal("Resources/X.json, line 3: unknown field \"radious\" on the component \"SphereCollider\"; did you mean \"radius\"?", e.Message);
+    }
+
+    [Fact]
+    public void Saving_writes_loaded_assets_by_path_and_leaves_out_those_made_by_code()
+    {
+        using var folder = new DataTestFolder();
+        WriteBoardAssets(folder);
+        var board = ResourceFolder.Load<SceneObject>("Board")!;
+        var copy = SceneFile.ReadTemplate(SceneFile.WriteTemplate(board), "Copy.json", ResourceFolder.Assets);
+        Assert.Same(ResourceFolder.Load<Material>("Materials/Board"), copy.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(board.GetComponent<MeshRenderer>()!.Mesh, copy.GetComponent<MeshRenderer>()!.Mesh);
+
+        var made = SceneObject.CreateTemplate("Made");
+        var renderer = made.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Cube();
+        renderer.SharedMaterial = new Material("Code") { Color = Color.Red };
+        renderer.ColorOverride = Color.Blue;
+        var written = SceneFile.WriteTemplate(made);
+        Assert.DoesNotContain("\"mesh\"", written);
+        Assert.DoesNotContain("\"sharedMaterial\"", written);
+        Assert.Contains("\"colorOverride\"", written);
     }
 
     [Fact]

@@ -203,6 +203,7 @@ public sealed class SceneFileTests
         { "{\n  \"name\": \"X\",\n  \"components\": [ { \"kind\": \"DataTestSpinner\", \"fields\": {\n    \"mode\": \"Fly\" } } ]\n}", 4, "one of the names \"Idle\", \"Spin\", \"Bounce\"" },
         { "{\n  \"name\": \"X\",\n  \"components\": [ { \"kind\": \"DataTestSpinner\", \"fields\": {\n    \"count\": 2147483648 } } ]\n}", 4, "out of range" },
         { "{\n  \"name\": \"X\",\n  \"layer\": 40\n}", 3, "0..31" },
+        { "{\n  \"name\": \"X\",\n  \"layer\": \"Nowhere\"\n}", 3, "unknown layer \"Nowhere\" for \"layer\"" },
         { "{\n  \"name\": \"X\",\n  \"components\": [ { \"kind\": \"DataTestSpinner\", \"fields\": {\n    \"target\": { \"ref\": \"Missing/Child\" } } } ]\n}", 4, "dangling reference" },
         { "{\n  \"name\": \"X\",\n  \"components\": [ { \"kind\": \"DataTestSpinner\", \"fields\": {\n    \"marker\": { \"ref\": \".\" } } } ]\n}", 4, "has no DataTestMarker component" },
         { "{\n  \"name\": \"X\",\n  \"components\": [ { \"kind\": \"DataTestSpinner\", \"fields\": {\n    \"coin\": { \"asset\": \"Nowhere\" } } } ]\n}", 4, "dangling reference" },

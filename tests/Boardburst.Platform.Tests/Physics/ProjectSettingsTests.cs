@@ -61,6 +61,9 @@ public sealed class ProjectSettingsTests : IDisposable
             Assert.Equal((14, "Fail", "Default", ""), (names.NameToLayer("Fragment"), names.LayerToName(8), names.LayerToName(0), names.LayerToName(9)));
             Assert.Equal((1 << 11) | (1 << 13), names.Mask("Board", "Coin"));
             Assert.Equal(~((1 << 11) | (1 << 13)), ProjectSettings.Physics.CollisionMask(14));
+            // Data files may name an object's layer.
+            var piece = SceneFile.ReadTemplate("""{ "name": "Piece", "layer": "Fragment", "children": [ { "name": "Plate", "layer": 11 } ] }""", "Piece.json");
+            Assert.Equal((14, 11), (piece.Layer, piece.Transform.GetChild(0).SceneObject.Layer));
         }
         // Options name their own fixed step over the file's.
         using (new HeadlessHost(new EngineOptions { DataPath = _data, PersistentDataPath = Path.Combine(_data, "p"), LogToFile = false, FixedDeltaTime = 0.05f }))

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Boardburst.Platform;
+using Boardburst.Platform.Input;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.Resources;
+using Boardburst.Platform.UI;
+using Torvex;
+
+namespace Boardburst.Window.Tests;
+
+/// <summary>
+/// The real level played in the window by scripted taps, captured at every phase: aiming, the
+/// drop, the launch, the climb through bursting boards, the peak, the parachute, the landing,
+/// the win screen, and a missed drop with the fail screen. With BOARDBURST_KEEP_CAPTURES set the
+/// pictures are kept (the README's come from here).
+/// </summary>
+public sealed class GamePhaseCaptureTests : WindowFixture
+{
+    private const int Patience = 20_000;
+    private readonly ScriptedInput _script;
+
+    public GamePhaseCaptureTests() : this(new ScriptedInput())
+    {
+    }
+
+    private GamePhaseCaptureTests(ScriptedInput script) : base(input: script) => _script = script;
+
+    private static GameManager Game => GameManager.Instance;
+
+    private static Vector2 PlayArea => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
+
+    private void Tap(Vector2 at) => _script.Tap(Host.Frame + 1, at);
+
+    private void TapWhenCursorIn(float x0, float x1)
+    {
+        Assert.True(Host.RunUntil(() => Game.cursorTrans.Position.X >= x0 && Game.cursorTrans.Position.X <= x1, Patience));
+        Tap(PlayArea);
+        Host.Step(2);
+    }
+
+    private static Vector2 ScreenPointOf(SceneObject uiPart)
+    {
+        var r = uiPart.GetComponent<RectLayout>()!.ScreenRect;
+        return r.Center;
+    }
+
+    [Fact]
+    public void Every_phase_of_an_attempt_shows_in_the_window()
+    {
+        RuntimeHelpersLoadGame();
+        SceneFolder.Load("Game");
+        Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
+        Host.Step(20);
+        var aiming = CaptureFrame("phase-aiming.png");
+        // The upgrade cards sit at the bottom and are greyed on a first run (nothing to spend).
+        var game = Game.uIManager.GetOpenedUI<GameUILogic>()!;
+        Assert.False(game.MassPanel.thisBtn!.Interactable);
+
+        TapWhenCursorIn(-3.0f, -1.8f);
+        Assert.True(Host.RunUntil(() => Game.JumpPeopleBehaviour is not null && Game.jumpPeopleTrans.Position.X < 0.2f, Patience));
+        CaptureFrame("phase-drop.png");
+
+        Assert.True(Host.RunUntil(() => Game.reboundMan.Position.Y > 4f, Patience), "the flyer was never thrown");
+        CaptureFrame("phase-launch.png");
+
+        Assert.True(Host.RunUntil(() => Game.numberOfGetCoin >= 6, Patience), "the climb struck too few boards");
+        CaptureFrame("phase-climb.png");
+
+        Assert.True(Host.RunUntil(() => Game.DownBehaviour is { } d && Game.behaviourBases.Contains(d), Patience), "the climb never ended");
+        Host.Step(3);
+        CaptureFrame("phase-peak.png");
+
+        Tap(PlayArea);
+        Host.Step(2);
+        Assert.True(Game.DownBehaviour!.isHaveParachute);
+        // Steer to the right while the parachute is open.
+        var from = PlayArea;
+        for (var i = 1; i <= 8; i++) _script.Move(Host.Frame + i, from + new Vector2(6f * i, 0f));
+        Host.Step(10);
+        CaptureFrame("phase-parachute.png");
+
+        Assert.True(Host.RunUntil(() => Game.reboundMan.Position.Y < 3f, Patience), "the flyer never came down");
+        CaptureFrame("phase-landing.png");
+
+        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<WinUILogic>() is not null, Patience), "no win screen");
+        WaitSeconds(0.8f);
+        var win = CaptureFrame("phase-win.png");
+        var winScreen = Game.uIManager.GetOpenedUI<WinUILogic>()!;
+        var card = winScreen.UIEntity!.Transform.Find("CalculateBg")!.SceneObject.GetComponent<RectLayout>()!.ScreenRect;
+        var cardColour = win.GetPixel((int)(card.X + card.Width * 0.5f), (int)(card.Y + card.Height * 0.9f));
+        Assert.True(cardColour is { R: > 0.9f, G: > 0.9f, B: > 0.9f }, $"the result card is {cardColour}");
+
+        // The next attempt: a drop outside the landing end fails.
+        Tap(ScreenPointOf(winScreen.UIEntity!.Transform.Find("NextBtn")!.SceneObject));
+        Assert.True(Host.RunUntil(() => Game.behaviourBases.Contains(Game.CursorBehaviour!), Patience), "no next attempt");
+        TapWhenCursorIn(0.0f, 2.0f);
+        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<FailUILogic>() is not null, Patience), "no fail screen");
+        WaitSeconds(0.3f);
+        var fail = CaptureFrame("phase-fail.png");
+        var title = Game.uIManager.GetOpenedUI<FailUILogic>()!.UIEntity!.Transform.Find("Title")!.SceneObject.GetComponent<RectLayout>()!.ScreenRect;
+        var pinks = 0;
+        for (var x = (int)title.X; x < (int)(title.X + title.Width); x++)
+            if (fail.GetPixel(x, (int)(title.Y + title.Height * 0.5f)) is { R: > 0.85f, G: < 0.6f }) pinks++;
+        Assert.True(pinks > 20, $"{pinks} pink pixels across the fail title");
+        Assert.NotEqual(aiming.GetPixel(10, 10), default);
+    }
+
+    private void WaitSeconds(float seconds)
+    {
+        var until = FrameTime.Time + seconds;
+        Assert.True(Host.RunUntil(() => FrameTime.Time >= until, Patience));
+    }
+
+    private static void RuntimeHelpersLoadGame() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
+}
