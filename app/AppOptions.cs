@@ -25,6 +25,9 @@ public sealed class AppOptions
     /// <summary>Show the demo scene instead of the game's level.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Open the level on its start screen, which the game's own flow never shows.</summary>
+    public bool StartScreen { get; init; }
+
     /// <summary>
     /// Checks a bundle root: an http://, https:// or file:// URL whose last part names the
     /// manifest bundle (the bundle builder names it after its output folder), as in

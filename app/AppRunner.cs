@@ -39,6 +39,8 @@ public static class AppRunner
         };
         if (options.Headless && options.Screenshot is not null)
             Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
+        if (options.Demo && options.StartScreen)
+            Console.Error.WriteLine("--start-screen belongs to the game; it is ignored with --demo.");
 
         EngineHost host;
         try
@@ -68,7 +70,10 @@ public static class AppRunner
                 () =>
                 {
                     if (options.Demo) DemoScene.Build();
-                    else GameLevel.Load();
+                    else GameLevel.Load(options.StartScreen);
+                    // The resource cache is there from the start, so that holding F1 lists what it
+                    // holds at any moment of play.
+                    _ = Torvex.ResMgr.Instance;
                     // The corner badge shows where templates come from: in the demo always, in
                     // the game only when they come from asset bundles.
                     if (options.Demo || options.BundleRoot is not null)

@@ -17,10 +17,11 @@ var bundleRoot = new Option<string?>("--bundle-root")
 };
 
 var demo = new Option<bool>("--demo") { Description = "Show the demo scene of every kind of renderer instead of the game." };
+var startScreen = new Option<bool>("--start-screen") { Description = "Open the game on its start screen; a tap on it starts the first attempt." };
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen,
 };
 
 root.SetAction(parse =>
@@ -72,6 +73,7 @@ root.SetAction(parse =>
         Height = height,
         BundleRoot = root,
         Demo = parse.GetValue(demo),
+        StartScreen = parse.GetValue(startScreen),
     };
     return AppRunner.Run(options);
 });

@@ -3,6 +3,7 @@ using System.Numerics;
 using Boardburst.Platform;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.Resource;
@@ -14,7 +15,7 @@ namespace Boardburst.App;
 /// <c>--bundle-root</c> the asset bundles served at that address. Every template goes through
 /// the resource manager, so the choice is made once, here, at start-up. When the bundles cannot
 /// be used (the server cannot be reached, a bundle is refused) the app says why and takes the
-/// templates from the resource folder instead. The coin badge in the corner is the first
+/// templates from the resource folder instead. The coin badge at the top right is the first
 /// template shown this way.
 /// </summary>
 public sealed class TemplateSource : BehaviourComponent
@@ -22,6 +23,7 @@ public sealed class TemplateSource : BehaviourComponent
     /// <summary>The coin icon of the coin-fly panel, in the "ui" bundle of assets/bundle-map.json.</summary>
     private static readonly TemplateInfo Coin = new("ui", "UIPrefab/CoinTween", "UIPrefab/CoinTween");
 
+    private readonly ResLoader _cache = new();
     private string? _bundleRoot;
     private RectLayout _corner = null!;
 
@@ -55,11 +57,15 @@ public sealed class TemplateSource : BehaviourComponent
         corner.Transform.SetParent(canvasObject.Transform, false);
         var layout = corner.AddComponent<RectLayout>();
         layout.AnchorMin = layout.AnchorMax = Vector2.One;
-        layout.AnchoredPosition = new Vector2(-90f, -90f);
+        // Below the top right corner, where the game keeps its coin counter.
+        layout.AnchoredPosition = new Vector2(-80f, -215f);
 
         var source = canvasObject.AddComponent<TemplateSource>();
         source._bundleRoot = bundleRoot;
         source._corner = layout;
+        // The coin texture stays in the resource cache for the coin icons; holding F1 in the
+        // window lists what the cache holds.
+        source._cache.LoadSync<Texture>("UI/Coin");
         return source;
     }
 
@@ -91,11 +97,13 @@ public sealed class TemplateSource : BehaviourComponent
         var rect = badge.GetComponent<RectLayout>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(120f, 120f);
+        rect.SizeDelta = new Vector2(96f, 96f);
         badge.SetActive(true);
         Badge = badge;
         EngineLog.Info($"The coin badge came from {(manager.LoadMode == ResourceLoadMode.AssetBundle ? "the asset bundles" : "the built-in resource folder")}.");
     }
+
+    protected override void OnDestroy() => _cache.ReleaseRes();
 
     protected override void OnUpdate()
     {

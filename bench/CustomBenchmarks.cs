@@ -16,6 +16,7 @@ public static class CustomBenchmarks
         ["ui-screens"] = UI.UIScreensBenchmark.Run,
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
+        ["data-read"] = DataReadBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -1,4 +1,6 @@
 using Boardburst.Platform;
+using Boardburst.Platform.Gui;
+using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Torvex.OldObjectPool;
@@ -61,6 +63,20 @@ public sealed class ResMgr : SingletonMono<ResMgr>
         obj.SetActive(false);
         pool.Recycle(obj);
         EngineLog.Info(string.Format("回收成功!对象池{0}当前池内剩余{1}", objName, pool.CurrentCount));
+    }
+
+    /// <summary>
+    /// While F1 is held, lists every cached entry with its reference count in a box, in load
+    /// order (the window's immediate-mode GUI pass; headless hosts have none).
+    /// </summary>
+    protected override void OnGui()
+    {
+        if (!PlayerInput.KeyHeld(Key.F1))
+            return;
+        ImmediateGui.BeginVertical(ImmediateGui.BoxStyle);
+        foreach (var res in mSharedLoadedReses)
+            ImmediateGui.Label(string.Format("ResName:{0} RefCount:{1}", res.Name, res.RefCount));
+        ImmediateGui.EndVertical();
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,7 @@ public sealed partial class GameManager
             if (explosion is null) continue;
             if (!explosion.Explosion()) return;
             Haptics.Success();
+            GameAudio.BoardBurst(i);
             if (hit.SceneObject.Tag == OtherExplosionTag) return;
             var board = hit.Transform.Parent;
             var label = board?.Find("CoinTxt")?.SceneObject.GetComponent<CoinTxt>();

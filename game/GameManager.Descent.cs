@@ -41,7 +41,11 @@ public sealed partial class GameManager
 
     public void ToggleHaveParachute()
     {
-        if (parachuteTrans is not null) Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+        if (parachuteTrans is not null)
+        {
+            Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+            GameAudio.Play(GameAudio.Whoosh);
+        }
         var axis = reboundMan.Forward;
         var local = reboundMan.LocalRotation;
         localRotationLeftMax = Quaternion.CreateFromAxisAngle(axis, 15f * MathF.PI / 180f) * local;
@@ -111,6 +115,7 @@ public sealed partial class GameManager
         else if (collision.SceneObject.Tag == ReboundManTag)
         {
             CloseParachute();
+            GameAudio.Play(GameAudio.Land);
             GameIsWin(false);
         }
     }

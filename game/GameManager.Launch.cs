@@ -26,6 +26,7 @@ public sealed partial class GameManager
     {
         if (CommonTools.CheckGuiRaycastObjects(_eventSystem, _graphic)) return;
 
+        GameAudio.Play(GameAudio.Tap);
         eventManager.Throw(this, ReferencePool.Acquire<CloseGameMainEventArgs>());
         if (_cursor is not null) RemoveUpdateBehaviourBases(_cursor);
         PhoneTouch.onPhoneDown.RemoveListener(_touchScreen);
@@ -58,6 +59,7 @@ public sealed partial class GameManager
     public void CollisionBoard(Transform? jumpMan)
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        GameAudio.Play(GameAudio.Thump);
         Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(_onSeesawTilted ??= OnSeesawTilted);
     }
 
@@ -76,6 +78,7 @@ public sealed partial class GameManager
         // The spent drop does nothing more; left in the active list, a run of missed drops would
         // pile one up per attempt, since only a landing or the trophy empties the list.
         if (_jumpPeople is not null && behaviourBases.Contains(_jumpPeople)) RemoveUpdateBehaviourBases(_jumpPeople);
+        GameAudio.Play(GameAudio.Land, 0.8f);
         StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
     }
 

@@ -39,10 +39,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int MeshesDrawn { get; private set; }
 
+    /// <summary>Meshes left out in this frame because no camera could see them.</summary>
+    public int MeshesCulled { get; private set; }
+
+    // A mesh's bounding sphere in its own space, remembered per mesh until its vertices change.
+    private readonly Dictionary<Boardburst.Platform.Rendering.Mesh, (int Version, Vector3 Centre, float Radius)> _bounds = new(ReferenceEqualityComparer.Instance);
+
+    private bool InView(Camera camera, MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
+        {
+            var (min, max) = mesh.Bounds;
+            b = (mesh.Version, (min + max) * 0.5f, (max - min).Length() * 0.5f);
+            _bounds[mesh] = b;
+        }
+        var m = r.Transform.LocalToWorldMatrix;
+        var centre = Vector3.Transform(b.Centre, m);
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        return camera.CanSee(centre, b.Radius * scale);
+    }
+
     /// <summary>Starts a frame: the whole screen black, so that no camera's uncovered parts show an old frame.</summary>
     public void BeginFrame()
     {
         MeshesDrawn = 0;
+        MeshesCulled = 0;
         RL.ClearBackground(RColor.Black);
     }
 
@@ -100,6 +123,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null || !camera.Shows(r.SceneObject.Layer)) continue;
+            // Most of a tall level is out of view at any moment: what the camera cannot see is not drawn.
+            if (!InView(camera, r))
+            {
+                MeshesCulled++;
+                continue;
+            }
             if (r.DrawColor.A < 0.999f || r.DrawMaterial.Transparent)
             {
                 _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));

@@ -21,6 +21,8 @@ public sealed class WindowHost : EngineHost
     private readonly GuiPainter _gui = new();
     private readonly List<Camera> _cameras = new();
     private readonly Stopwatch _clock = new();
+    private readonly RaylibAudio? _audio;
+    private readonly string _silentReason = "";
     private readonly Action<float> _render;
 
     /// <summary>Opens the window and starts the engine afresh.</summary>
@@ -56,6 +58,8 @@ public sealed class WindowHost : EngineHost
             throw;
         }
         _render = _ => Draw();
+        _audio = RaylibAudio.Open();
+        _silentReason = Audio.Sound.SilentReason;
         Restart(options.Engine, options.Input);
     }
 
@@ -73,6 +77,9 @@ public sealed class WindowHost : EngineHost
         engine.ScreenHeight = RL.GetScreenHeight();
         StartEngine(engine, input ?? _input);
         Engine.Rendering += _render;
+        // The engine's start forgot the last run's sound output: hand the device in again.
+        if (_audio is not null) Audio.Sound.Backend = _audio;
+        else Audio.Sound.SilentReason = _silentReason;
         _clock.Reset();
     }
 
@@ -86,6 +93,9 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
+
+    /// <summary>Meshes the last frame left out because no camera could see them.</summary>
+    public int MeshesCulled => _renderer.MeshesCulled;
 
     /// <summary>UI graphics drawn in the last frame.</summary>
     public int GraphicsDrawn => _ui.GraphicsDrawn;
@@ -205,6 +215,7 @@ public sealed class WindowHost : EngineHost
             _ui.Dispose();
             _renderer.Dispose();
             _gui.Dispose();
+            _audio?.Dispose();
         }
         finally
         {

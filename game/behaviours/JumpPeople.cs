@@ -28,6 +28,7 @@ public sealed class JumpPeople : BehaviourBase
     {
         pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5);
         _jumpManAnim?.PlayeJump();
+        GameAudio.Play(GameAudio.Drop, 0.8f);
         Tweens.Path(OwnerTransform, pathArr, JumpSeconds, 10).WithEase(Ease.Linear).WhenComplete(OnLanded);
     }
 

@@ -79,7 +79,7 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             yield return wait;
         }
         IsBuilt = true;
-        GameManager.Instance.ProcedureManager.StartProcedure<GameProceduce>();
+        GameManager.Instance.ProcedureManager.StartProcedure(GameEntry.FirstProcedure);
     }
 
     /// <summary>Before every attempt: colour, burst boards back, one coin per shown board, the trophy over the last.</summary>

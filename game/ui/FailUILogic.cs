@@ -14,5 +14,12 @@ public class FailUILogic : UILogicResident
         _againBtn.OnClick.AddListener(OnClickAgainBtn);
     }
 
+    public override void OnOpen(object[] args)
+    {
+        base.OnOpen(args);
+        GameAudio.Play(GameAudio.Fail);
+        WinUILogic.Pulse(_againBtn!.Transform);
+    }
+
     public void OnClickAgainBtn() => Close();
 }

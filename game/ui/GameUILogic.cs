@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Boardburst.Platform;
+using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.UI;
@@ -19,7 +21,9 @@ public class GameUILogic : UILogicResident
     private UpgradeUIBase? _upMassUI;
     private UpgradeUIBase? _upParachuteUI;
     private UpgradeUIBase? _upSeesawUI;
-    private TextLabel? _levelTxt;
+    private TextLabel? _currLvTxt;
+    private TextLabel? _nextLvTxt;
+    private Transform? _hand;
 
     /// <summary>The progress fill: boards struck on the way up over the level's board count.</summary>
     public float Progress => _progressBarImg?.FillAmount ?? 0f;
@@ -53,22 +57,22 @@ public class GameUILogic : UILogicResident
         var game = GameManager.Instance;
         game.ChangeSeesawMultiPowerTxt(UpSeesawUI.MultiplierFor(VariableInfo.CurrSeesawUpgradeCount));
 
-        // The level number sits in the game screen's "LevelTxt" when the template has one.
-        _levelTxt = screen.Transform.Find("LevelTxt")?.SceneObject.GetComponent<TextLabel>();
+        // The level badges at the two ends of the bar: filling it takes the player from one to the other.
+        _currLvTxt = ScreenParts.Component<TextLabel>(ScreenParts.Child(_progressBarParent, "CurrLv"), "Text");
+        _nextLvTxt = ScreenParts.Component<TextLabel>(ScreenParts.Child(_progressBarParent, "NextLv"), "Text");
         ShowLevel();
+        _hand = _touchBtn.Transform.Find("Hand");
 
-        game.coinTweenPanel.onReceivedCoin = _onCoinArrived ??= OnCoinArrived;
         var events = game.eventManager;
         events.Subscribe(StrikeBoardEventArgs.EventId, UpdateCoin);
         events.Subscribe(CloseGameMainEventArgs.EventId, CloseGameMainUI);
         events.Subscribe(OpenGameMainEventArgs.EventId, OpenGameMainUI);
     }
 
-    private TorvexAction<int>? _onCoinArrived;
+    // Virtual so that a tool or test can watch the counter and the panels being refreshed.
+    public virtual void UpCoinNumUITxt(int amount) => coinTxt!.Text = amount.ToString(CultureInfo.InvariantCulture);
 
-    public void UpCoinNumUITxt(int amount) => coinTxt!.Text = amount.ToString(CultureInfo.InvariantCulture);
-
-    public void CheckAllBtnIsEnable()
+    public virtual void CheckAllBtnIsEnable()
     {
         _upMassUI!.CheckUpgradeIsEnable();
         _upParachuteUI!.CheckUpgradeIsEnable();
@@ -81,6 +85,7 @@ public class GameUILogic : UILogicResident
         ShowControls(true);
         _progressBarImg!.FillAmount = 0f;
         ShowLevel();
+        TapHand();
     }
 
     public void CloseGameMainUI(object? sender, GlobalEventArgs e) => ShowControls(false);
@@ -90,9 +95,9 @@ public class GameUILogic : UILogicResident
     {
         var strike = (StrikeBoardEventArgs)e;
         var game = GameManager.Instance;
-        // The price travels with the icon and comes back in the arrival report: the event
-        // object goes back to its pool as soon as this handler returns.
-        game.coinTweenPanel.ShowSingleCoin(strike.screenStart, coinEnd!, strike.coinPrice, 0, 2f);
+        // The price is kept by the arrival step: the event object goes back to its pool as soon
+        // as this handler returns.
+        game.coinTweenPanel.ShowSingleCoin(strike.screenStart, coinEnd!, strike.coinPrice, 0, 2f, CoinArrival.For(this, strike.coinPrice), 1f);
         if (!strike.isUpTag) return;
         game.numberOfGetCoin += 1;
         UpdateUpProgressUI(game.numberOfGetCoin / LvManager.Instance.LvNeedExplosionBoard);
@@ -104,16 +109,32 @@ public class GameUILogic : UILogicResident
         if (progress >= 1f) GameManager.Instance.GameIsWin(true);
     }
 
-    private void OnCoinArrived(int price)
+    /// <summary>A flown coin of <paramref name="price"/> reached the counter: it is credited and counted in the attempt's total.</summary>
+    internal void OnCoinArrived(int price)
     {
         TradingManager.Instance.UpdateGlodCoin(price);
         GameManager.Instance.sumGetCoinNum += price;
         UpCoinNumUITxt(TradingManager.Instance.CoinNum);
+        GameAudio.CoinTick();
     }
+
+    /// <summary>The level number on the left badge and the next one on the right badge.</summary>
+    public (string Current, string Next) LevelBadges => (_currLvTxt!.Text, _nextLvTxt!.Text);
 
     private void ShowLevel()
     {
-        if (_levelTxt is not null) _levelTxt.Text = "Level " + LvManager.Instance.CurrLvNum.ToString(CultureInfo.InvariantCulture);
+        var level = LvManager.Instance.CurrLvNum;
+        _currLvTxt!.Text = level.ToString(CultureInfo.InvariantCulture);
+        // The level after the last one a 32-bit count can hold is not shown as a negative number.
+        _nextLvTxt!.Text = level == int.MaxValue ? "MAX" : (level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The hand over the tap hint taps in the air while the player aims.
+    private void TapHand()
+    {
+        if (_hand is null || Tweens.IsTweening(_hand)) return;
+        _hand.LocalScale = Vector3.One;
+        Tweens.Scale(_hand, new Vector3(0.82f, 0.82f, 1f), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo);
     }
 
     private void ShowControls(bool show)

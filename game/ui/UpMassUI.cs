@@ -10,6 +10,7 @@ public class UpMassUI : UpgradeUIBase
     public override void OnClickUpgradeBtn()
     {
         if (!VariableInfo.UpdateOnReboundUpTime(typeof(UpMassUI))) return;
+        GameAudio.Play(GameAudio.Purchase);
         var game = GameManager.Instance;
         RefreshCoins();
         Buzz();

@@ -8,6 +8,7 @@ public class UpParachuteUI : UpgradeUIBase
     public override void OnClickUpgradeBtn()
     {
         if (!VariableInfo.UpdateOnReboundUpTime(typeof(UpParachuteUI))) return;
+        GameAudio.Play(GameAudio.Purchase);
         RefreshCoins();
         GameManager.Instance.gameEff?.reboundManEff?.Play();
         Buzz();

@@ -11,6 +11,7 @@ public class UpSeesawUI : UpgradeUIBase
     public override void OnClickUpgradeBtn()
     {
         if (!VariableInfo.UpdateOnReboundUpTime(typeof(UpSeesawUI))) return;
+        GameAudio.Play(GameAudio.Purchase);
         GameManager.Instance.ChangeSeesawMultiPowerTxt(MultiplierFor(Level));
         RefreshCoins();
         root!.CheckAllBtnIsEnable();

@@ -38,7 +38,8 @@ public abstract class UpgradeUIBase : BehaviourComponent
         upBtnImg = _upBtn.SceneObject.GetComponent<Image>();
         var lvShow = ScreenParts.Child(Transform, "LvShow");
         lvShowImg = lvShow.SceneObject.GetComponent<Image>();
-        _lvShowText = lvShow.ChildCount > 0 ? lvShow.GetChild(0).SceneObject.GetComponent<TextLabel>() : null;
+        _lvShowText = (lvShow.ChildCount > 0 ? lvShow.GetChild(0).SceneObject.GetComponent<TextLabel>() : null)
+            ?? throw new InvalidOperationException($"The upgrade panel \"{Name}\" has no text label on the first child of \"LvShow\".");
         _needCoinText = ScreenParts.Component<TextLabel>(_upBtn, "NeedCoin");
         _coinIcon = ScreenParts.Child(_upBtn, "CoinIcon");
         thisBtn = SceneObject.GetComponent<Button>()

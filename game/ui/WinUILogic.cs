@@ -32,8 +32,47 @@ public class WinUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
+        GameAudio.Play(GameAudio.Win);
         _calculateBg!.LocalScale = Vector3.Zero;
         Tweens.Scale(_calculateBg, Vector3.One, PopSeconds).WithEase(Ease.OutBack);
+        BurstCoins();
+        Pulse(_nextBtn!.Transform);
+    }
+
+    // The way on breathes gently so that it reads as the thing to tap.
+    internal static void Pulse(Transform button)
+    {
+        Tweens.Kill(button);
+        button.LocalScale = Vector3.One;
+        Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
+    }
+
+    // The coins of "Burst" spring out of the total in a ring, each a little later than the one
+    // before, and fade away where they land; the template decides how many there are.
+    private void BurstCoins()
+    {
+        var burst = UIEntity!.Transform.Find("Burst");
+        if (burst is null) return;
+        var count = burst.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            var coin = burst.GetChild(i);
+            var layout = coin.SceneObject.GetComponent<RectLayout>();
+            var image = coin.SceneObject.GetComponent<Image>();
+            if (layout is null || image is null) continue;
+            Tweens.Kill(coin);
+            Tweens.Kill(layout);
+            Tweens.Kill(image);
+            var angle = MathF.Tau * i / count + 0.35f * (i % 2);
+            var reach = 300f + 70f * (i % 3);
+            var delay = 0.15f + 0.035f * i;
+            layout.AnchoredPosition = Vector2.Zero;
+            coin.LocalScale = Vector3.Zero;
+            image.Color = image.Color with { A = 1f };
+            Tweens.AnchoredPosition(layout, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, 0.6f).WithEase(Ease.OutCubic).WithDelay(delay);
+            Tweens.Scale(coin, Vector3.One * (0.8f + 0.1f * (i % 3)), 0.35f).WithEase(Ease.OutBack).WithDelay(delay);
+            Tweens.Fade(image, 0f, 0.35f).WithEase(Ease.InQuad).WithDelay(delay + 0.75f);
+        }
     }
 
     public void UpdateCalculateCoinUI(object? sender, GlobalEventArgs e)

@@ -12,22 +12,34 @@ namespace Boardburst.Platform.Bundles;
 /// Each bundle is written to <c>&lt;output&gt;/&lt;bundle name&gt;</c> (no extension), so its address is
 /// the output folder's address followed by its name.
 /// </summary>
+/// <remarks>
+/// A build is all or nothing. Everything is read and checked first (names that would collide on
+/// disk, one bundle's name being a folder of another's, included); the bundles are then written
+/// into a new folder next to the output, which replaces the output folder only once every file
+/// is written. A build that fails leaves the previous output exactly as it was, and a build that
+/// succeeds leaves only the bundles of this map: bundles dropped from the map go. An existing
+/// output folder is replaced only when it is empty or holds nothing but bundles (a previous
+/// build), so that pointing the builder at a folder of other files cannot delete them.
+/// </remarks>
 public static class BundleBuilder
 {
     /// <param name="resourcesFolder">Where resource paths are looked up (normally assets/Resources).</param>
     /// <param name="scenesFolder">Where scene names are looked up (normally assets/Scenes); may be null when the map has no scenes.</param>
     /// <param name="bundleMapFile">The bundle map; it names the map in error messages.</param>
-    /// <param name="outputFolder">Created when missing; existing bundle files of the same names are replaced.</param>
+    /// <param name="outputFolder">Created when missing; a previous build there is replaced as a whole.</param>
     /// <param name="manifestBundleName">The name of the manifest bundle.</param>
     /// <exception cref="DataFileException">The map or a data file is malformed, or an asset is missing.</exception>
     public static BundleBuildResult Build(string resourcesFolder, string? scenesFolder, string bundleMapFile, string outputFolder, string manifestBundleName)
     {
-        var map = ReadMap(File.ReadAllBytes(bundleMapFile), bundleMapFile);
+        var map = ReadMap(DataJson.ReadFile(bundleMapFile, bundleMapFile), bundleMapFile);
         if (ResourcePaths.Problem(manifestBundleName) is { } bad)
             throw new ArgumentException($"The manifest bundle name \"{manifestBundleName}\" is refused: {bad}.", nameof(manifestBundleName));
         manifestBundleName = manifestBundleName.ToLowerInvariant();
         if (map.ContainsKey(manifestBundleName))
             throw new DataFileException(bundleMapFile, 0, $"the bundle \"{manifestBundleName}\" has the manifest bundle's name");
+        CheckNamesOnDisk(map, manifestBundleName, bundleMapFile);
+        var output = Path.GetFullPath(outputFolder);
+        CheckOutputFolder(output);
 
         var warnings = new List<string>();
         var entries = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
@@ -50,7 +62,7 @@ public static class BundleBuilder
                     throw new DataFileException(bundleMapFile, line, $"the asset \"{path}\" of the bundle \"{bundle}\" is not in {resourcesFolder}");
                 foreach (var (file, ext) in found)
                 {
-                    var bytes = File.ReadAllBytes(file);
+                    var bytes = ext == ".json" ? DataJson.ReadFile(file, $"Resources/{path}{ext}") : File.ReadAllBytes(file);
                     files[BundleArchive.AssetsFolder + path + ext] = bytes;
                     if (ext == ".json") CollectReferences(bytes, $"Resources/{path}{ext}", refs);
                 }
@@ -60,7 +72,7 @@ public static class BundleBuilder
                 var file = scenesFolder is null ? null : ResourcePaths.FindFile(scenesFolder, scene + ".json");
                 if (file is null)
                     throw new DataFileException(bundleMapFile, line, $"the scene \"{scene}\" of the bundle \"{bundle}\" is not in {scenesFolder ?? "(no scenes folder given)"}");
-                var bytes = File.ReadAllBytes(file);
+                var bytes = DataJson.ReadFile(file, $"Scenes/{scene}.json");
                 files[BundleArchive.ScenesFolder + scene + ".json"] = bytes;
                 CollectReferences(bytes, $"Scenes/{scene}.json", refs);
             }
@@ -69,16 +81,16 @@ public static class BundleBuilder
         }
 
         var info = new Dictionary<string, (BundleHash, uint, IReadOnlyList<string>)>(StringComparer.Ordinal);
-        var written = new Dictionary<string, string>(StringComparer.Ordinal);
-        Directory.CreateDirectory(outputFolder);
+        var archives = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (bundle, files) in entries)
         {
             var direct = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (from, path) in references[bundle])
             {
                 if (owner.TryGetValue(path, out var dep))
                 {
-                    if (dep != bundle && !direct.Contains(dep)) direct.Add(dep);
+                    if (dep != bundle && seen.Add(dep)) direct.Add(dep);
                 }
                 else if (ResourcePaths.IsValid(path) && FindAssetFiles(resourcesFolder, path).Count > 0)
                 {
@@ -91,7 +103,7 @@ public static class BundleBuilder
             }
             var archive = BundleArchive.Write(files);
             info[bundle] = (BundleArchive.ContentHash(files), Crc32.Compute(archive), direct);
-            written[bundle] = WriteFile(outputFolder, bundle, archive);
+            archives[bundle] = archive;
         }
 
         var manifest = BundleManifest.Create(info);
@@ -100,17 +112,124 @@ public static class BundleBuilder
             [BundleArchive.InfoEntry] = Encoding.UTF8.GetBytes($"{{\"name\": \"{manifestBundleName}\"}}\n"),
             [BundleArchive.AssetsFolder + BundleManifest.AssetName + ".json"] = Encoding.UTF8.GetBytes(manifest.ToJson()),
         };
-        written[manifestBundleName] = WriteFile(outputFolder, manifestBundleName, BundleArchive.Write(manifestEntries));
+        archives[manifestBundleName] = BundleArchive.Write(manifestEntries);
+
+        WriteAllOrNothing(output, archives);
+        var written = archives.Keys.ToDictionary(b => b, b => Path.Combine(output, b.Replace('/', Path.DirectorySeparatorChar)), StringComparer.Ordinal);
         return new BundleBuildResult { Manifest = manifest, ManifestBundle = manifestBundleName, Files = written, Warnings = warnings };
     }
 
-    private static string WriteFile(string outputFolder, string bundle, byte[] archive)
+    /// <summary>
+    /// Refuses, before anything is written, bundle names that cannot all be files at once: one
+    /// name that is a folder of another ("ui" and "ui/icons"), the manifest bundle's included.
+    /// </summary>
+    private static void CheckNamesOnDisk(Dictionary<string, (List<string> Assets, List<string> Scenes, int Line)> map, string manifestBundleName, string bundleMapFile)
+    {
+        var names = new HashSet<string>(map.Keys, StringComparer.Ordinal) { manifestBundleName };
+        foreach (var name in names)
+        {
+            for (var slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1))
+            {
+                var folder = name[..slash];
+                if (!names.Contains(folder)) continue;
+                var line = map.TryGetValue(name, out var entry) ? entry.Line : map.TryGetValue(folder, out var other) ? other.Line : 0;
+                var which = folder == manifestBundleName ? $"the manifest bundle \"{folder}\"" : $"the bundle \"{folder}\"";
+                throw new DataFileException(bundleMapFile, line, $"the bundle \"{name}\" would have to be inside {which}, which is a file: bundle names may not be folders of other bundle names");
+            }
+        }
+    }
+
+    /// <summary>The output folder must be new, empty or a previous build: anything else is not the builder's to replace.</summary>
+    private static void CheckOutputFolder(string output)
+    {
+        if (File.Exists(output)) throw new IOException($"The output folder '{output}' is a file.");
+        if (!Directory.Exists(output)) return;
+        foreach (var file in Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories))
+        {
+            if (!IsBundleFile(file))
+                throw new IOException($"The output folder '{output}' holds '{Path.GetRelativePath(output, file)}', which is not a bundle; a build replaces the whole folder, so give a new or empty folder, or one that holds only a previous build.");
+        }
+    }
+
+    /// <summary>A zip archive with the bundle's info entry: what a build writes.</summary>
+    private static bool IsBundleFile(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Span<byte> magic = stackalloc byte[4];
+            if (stream.Length > BundleArchive.MaxArchiveBytes || stream.ReadAtLeast(magic, 4, throwOnEndOfStream: false) < 4 || !magic.SequenceEqual("PK\x03\x04"u8))
+                return false;
+            stream.Position = 0;
+            using var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Read);
+            return zip.GetEntry(BundleArchive.InfoEntry) is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes every archive into a new folder beside <paramref name="output"/> and then puts that
+    /// folder in the output's place; on any failure the new folder goes and the output stays.
+    /// </summary>
+    private static void WriteAllOrNothing(string output, Dictionary<string, byte[]> archives)
+    {
+        var parent = Path.GetDirectoryName(output) ?? throw new IOException($"The output folder '{output}' has no parent folder to build beside.");
+        Directory.CreateDirectory(parent);
+        var stamp = $"{Environment.ProcessId}-{Guid.NewGuid():N}";
+        var building = Path.Combine(parent, $".{Path.GetFileName(output)}.building-{stamp}");
+        var previous = Path.Combine(parent, $".{Path.GetFileName(output)}.previous-{stamp}");
+        try
+        {
+            Directory.CreateDirectory(building);
+            foreach (var (bundle, archive) in archives) WriteFile(building, bundle, archive);
+            if (Directory.Exists(output))
+            {
+                Directory.Move(output, previous);
+                try
+                {
+                    Directory.Move(building, output);
+                }
+                catch
+                {
+                    Directory.Move(previous, output);
+                    throw;
+                }
+                TryDeleteFolder(previous);
+            }
+            else
+            {
+                Directory.Move(building, output);
+            }
+        }
+        finally
+        {
+            TryDeleteFolder(building);
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover hidden folder beside the output is untidy, not wrong; the output itself is complete.
+        }
+    }
+
+    private static void WriteFile(string outputFolder, string bundle, byte[] archive)
     {
         var file = Path.GetFullPath(Path.Combine(outputFolder, bundle));
         if (!ResourcePaths.IsInside(Path.GetFullPath(outputFolder), file)) throw new ResourcePathException(bundle, "it would leave the output folder");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, archive);
-        return file;
+        using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+        stream.Write(archive);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Files for a resource path: "Folder/Name" + any extension.</summary>
@@ -172,11 +291,12 @@ public static class BundleBuilder
     private static void Paths(DataNode list, string file, List<string> into)
     {
         if (list.Kind != DataNodeKind.Array) throw new DataFileException(file, list.Line, $"expected a list of paths, found {list.Describe()}");
+        var seen = new HashSet<string>(into, StringComparer.Ordinal);
         foreach (var item in list.Items!)
         {
             if (item.Kind != DataNodeKind.String) throw new DataFileException(file, item.Line, $"expected a path, found {item.Describe()}");
             if (ResourcePaths.Problem(item.Text) is { } problem) throw new DataFileException(file, item.Line, $"the path \"{item.Text}\" is refused: {problem}");
-            if (!into.Contains(item.Text!)) into.Add(item.Text!);
+            if (seen.Add(item.Text!)) into.Add(item.Text!);
         }
     }
 

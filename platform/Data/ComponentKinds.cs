@@ -70,10 +70,10 @@ public static class ComponentKinds
                 type = list[0];
                 return true;
             }
-            problem = $"the component kind \"{name}\" is ambiguous; name one of: {string.Join(", ", list.Select(t => t.FullName))}";
+            problem = $"the component kind {DataTypes.Quote(name)} is ambiguous; name one of: {string.Join(", ", list.Select(t => t.FullName))}";
             return false;
         }
-        problem = $"unknown component kind \"{name}\"; expected the type name of a component";
+        problem = $"unknown component kind {DataTypes.Quote(name)}; expected the type name of a component";
         var close = DataTypes.Suggest(name, ByName.Keys.Where(k => !k.Contains('.')).Concat(Explicit.Keys));
         if (close is not null) problem += $" (did you mean \"{close}\"?)";
         return false;

@@ -13,8 +13,12 @@ internal static partial class DataJson
 {
     private const int MaxDepth = 256;
 
+    /// <summary>Objects with more members than this find repeated names through a set rather than by comparing with each earlier one.</summary>
+    private const int SmallObject = 8;
+
     public static DataNode Parse(ReadOnlySpan<byte> utf8, string file)
     {
+        if (utf8.Length > SceneFile.MaxFileBytes) throw TooBig(file, utf8.Length);
         if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
         var lineStarts = LineStarts(utf8);
         var blank = true;
@@ -50,6 +54,20 @@ internal static partial class DataJson
 
     public static DataNode Parse(string json, string file) => Parse(Encoding.UTF8.GetBytes(json), file);
 
+    /// <summary>
+    /// Reads a data file from disk, refusing one past <see cref="SceneFile.MaxFileBytes"/> before
+    /// reading it, so that a runaway file fails with a clear message rather than with the memory.
+    /// </summary>
+    public static byte[] ReadFile(string path, string file)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > SceneFile.MaxFileBytes) throw TooBig(file, length);
+        return File.ReadAllBytes(path);
+    }
+
+    private static DataFileException TooBig(string file, long length) =>
+        new(file, 0, $"the file is {length / (1024.0 * 1024.0):0.#} MB; data files may be at most {SceneFile.MaxFileBytes / (1024 * 1024)} MB (split it into several templates or scenes)");
+
     private static DataNode ReadValue(ref Utf8JsonReader reader, List<long> lineStarts, string file)
     {
         var line = LineOf(lineStarts, reader.TokenStartIndex);
@@ -58,12 +76,21 @@ internal static partial class DataJson
             case JsonTokenType.StartObject:
             {
                 var members = new List<KeyValuePair<string, DataNode>>();
+                HashSet<string>? names = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var keyLine = LineOf(lineStarts, reader.TokenStartIndex);
                     var key = reader.GetString()!;
-                    foreach (var m in members)
-                        if (m.Key == key) throw new DataFileException(file, keyLine, $"the field \"{key}\" is given twice in one object");
+                    // Comparing with every earlier member makes a wide object cost the square of its width.
+                    if (names is null && members.Count == SmallObject)
+                    {
+                        names = new HashSet<string>(StringComparer.Ordinal);
+                        foreach (var m in members) names.Add(m.Key);
+                    }
+                    var repeated = false;
+                    if (names is not null) repeated = !names.Add(key);
+                    else foreach (var m in members) repeated |= m.Key == key;
+                    if (repeated) throw new DataFileException(file, keyLine, $"the field {DataTypes.Quote(key)} is given twice in one object");
                     reader.Read();
                     members.Add(new(key, ReadValue(ref reader, lineStarts, file)));
                 }

@@ -51,6 +51,10 @@ internal static class DataTypes
     }
 
     /// <summary>The candidate closest to a misspelt <paramref name="name"/> (a case difference or up to two edits), or null.</summary>
+    /// <summary>A name from a file, quoted for a message: cut short when it is long, so that one bad line does not become a message of megabytes.</summary>
+    public static string Quote(string? name) =>
+        name is null ? "\"\"" : name.Length <= 60 ? $"\"{name}\"" : $"\"{name[..60]}...\" ({name.Length} characters)";
+
     public static string? Suggest(string name, IEnumerable<string> candidates)
     {
         string? best = null;

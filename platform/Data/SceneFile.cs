@@ -10,6 +10,12 @@ namespace Boardburst.Platform.Data;
 /// </summary>
 public static class SceneFile
 {
+    /// <summary>
+    /// The largest data file read (64 MB): far beyond any level or template, small enough that
+    /// a runaway file is refused with a clear message instead of exhausting the memory.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
     /// <summary>Reads a template file. <paramref name="file"/> names it in error messages.</summary>
     public static SceneObject ReadTemplate(ReadOnlySpan<byte> utf8, string file, IAssetResolver? assets = null)
     {

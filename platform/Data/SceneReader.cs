@@ -43,7 +43,7 @@ internal sealed class SceneReader
             throw Error(node, $"expected a scene: an object {{\"roots\": [...]}}, found {node.Describe()}");
         foreach (var m in node.Members!)
             if (m.Key != "roots")
-                throw Error(m.Value, $"unknown field \"{m.Key}\" in a scene; expected \"roots\"");
+                throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} in a scene; expected \"roots\"");
         var list = node.Get("roots") ?? throw Error(node, "expected \"roots\": a list of scene objects");
         if (list.Kind != DataNodeKind.Array) throw Error(list, $"expected \"roots\" to be a list of scene objects, found {list.Describe()}");
         var roots = new List<SceneObject>();
@@ -67,7 +67,7 @@ internal sealed class SceneReader
     {
         foreach (var m in node.Members!)
             if (Array.IndexOf(ObjectKeys, m.Key) < 0)
-                throw Error(m.Value, $"unknown field \"{m.Key}\" on a scene object; {(DataTypes.Suggest(m.Key, ObjectKeys) is { } hint ? $"did you mean \"{hint}\"? " : "")}expected one of {string.Join(", ", ObjectKeys.Select(k => '"' + k + '"'))}");
+                throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} on a scene object; {(DataTypes.Suggest(m.Key, ObjectKeys) is { } hint ? $"did you mean \"{hint}\"? " : "")}expected one of {string.Join(", ", ObjectKeys.Select(k => '"' + k + '"'))}");
 
         var nameNode = node.Get("name") ?? throw Error(node, "expected a \"name\" for this scene object");
         var obj = SceneObject.CreateTemplate(String(nameNode, "the name"));
@@ -118,7 +118,7 @@ internal sealed class SceneReader
             throw Error(node, $"expected a component {{\"kind\": \"TypeName\", \"fields\": {{...}}}}, found {node.Describe()}");
         foreach (var m in node.Members!)
             if (m.Key is not ("kind" or "enabled" or "fields"))
-                throw Error(m.Value, $"unknown field \"{m.Key}\" on a component; expected \"kind\", \"enabled\" and \"fields\" (the component's own fields go inside \"fields\")");
+                throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} on a component; expected \"kind\", \"enabled\" and \"fields\" (the component's own fields go inside \"fields\")");
         var kindNode = node.Get("kind") ?? throw Error(node, "expected the component's \"kind\" (its type name)");
         var kind = String(kindNode, "the component \"kind\"");
         if (kind == nameof(Transform))
@@ -162,9 +162,9 @@ internal sealed class SceneReader
                     var expected = saved.Fields.Count == 0 ? "it has no fields that data files set" :
                         hint is not null ? $"did you mean \"{hint}\"?" :
                         $"expected one of {string.Join(", ", saved.Names.Select(f => '"' + f + '"'))}";
-                    throw Error(m.Value, $"unknown field \"{m.Key}\" on the component \"{kind}\"; {expected}");
+                    throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} on the component \"{kind}\"; {expected}");
                 }
-                var what = $"the field \"{m.Key}\" of \"{kind}\"";
+                var what = $"the field {DataTypes.Quote(m.Key)} of \"{kind}\"";
                 if (!DataTypes.IsSupported(field.FieldType))
                     throw Error(m.Value, $"{what} has the type {field.FieldType.Name}, which data files cannot set");
                 var value = Convert(m.Value, field.FieldType, what, 0);
@@ -230,7 +230,7 @@ internal sealed class SceneReader
             foreach (var m in n.Members!)
             {
                 var f = fields.Find(m.Key)
-                    ?? throw Error(m.Value, $"unknown field \"{m.Key}\" in {what} ({t.Name}); expected one of {string.Join(", ", fields.Names.Select(x => '"' + x + '"'))}");
+                    ?? throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} in {what} ({t.Name}); expected one of {string.Join(", ", fields.Names.Select(x => '"' + x + '"'))}");
                 f.SetValue(instance, Convert(m.Value, f.FieldType, $"{what}.{m.Key}", depth + 1));
             }
             return instance;
@@ -301,7 +301,7 @@ internal sealed class SceneReader
         {
             foreach (var m in n.Members!)
                 if (m.Key.Length != 1 || axes.IndexOf(m.Key[0]) < 0)
-                    throw Error(m.Value, $"unknown field \"{m.Key}\" in {what}; expected {string.Join(", ", axes.Select(a => '"' + a.ToString() + '"'))}");
+                    throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} in {what}; expected {string.Join(", ", axes.Select(a => '"' + a.ToString() + '"'))}");
             for (var i = 0; i < axes.Length; i++)
             {
                 var part = n.Get(axes[i].ToString()) ?? throw Error(n, $"expected \"{axes[i]}\" in {what}");
@@ -355,7 +355,7 @@ internal sealed class SceneReader
         if (n.Kind != DataNodeKind.Object) throw WrongKind(n, t, what);
         foreach (var m in n.Members!)
             if (Array.IndexOf(ReferenceKeys, m.Key) < 0)
-                throw Error(m.Value, $"unknown field \"{m.Key}\" in the reference of {what}; expected \"ref\", \"asset\", \"component\" or \"index\"");
+                throw Error(m.Value, $"unknown field {DataTypes.Quote(m.Key)} in the reference of {what}; expected \"ref\", \"asset\", \"component\" or \"index\"");
         var refNode = n.Get("ref");
         var assetNode = n.Get("asset");
         var componentNode = n.Get("component");
@@ -368,7 +368,7 @@ internal sealed class SceneReader
         if (assetNode is not null)
         {
             var path = String(assetNode, $"the asset path of {what}");
-            if (_assets is null) throw Error(assetNode, $"dangling reference in {what}: asset references cannot be resolved here (\"{path}\")");
+            if (_assets is null) throw Error(assetNode, $"dangling reference in {what}: asset references cannot be resolved here ({DataTypes.Quote(path)})");
             var wantsTemplate = typeof(EngineObject).IsAssignableFrom(t);
             object? asset;
             try
@@ -377,23 +377,23 @@ internal sealed class SceneReader
             }
             catch (Exception e) when (e is not DataFileException)
             {
-                throw new DataFileException(_file, assetNode.Line, $"the asset \"{path}\" of {what} could not be loaded: {e.Message}", e);
+                throw new DataFileException(_file, assetNode.Line, $"the asset {DataTypes.Quote(path)} of {what} could not be loaded: {e.Message}", e);
             }
             if (asset is null)
-                throw Error(assetNode, $"dangling reference in {what}: there is no asset \"{path}\" of kind {(wantsTemplate ? nameof(SceneObject) : t.Name)}");
+                throw Error(assetNode, $"dangling reference in {what}: there is no asset {DataTypes.Quote(path)} of kind {(wantsTemplate ? nameof(SceneObject) : t.Name)}");
             if (!wantsTemplate)
             {
                 if (refNode is not null || componentNode is not null) throw Error(n, $"{what}: \"ref\" and \"component\" only apply to templates");
                 return asset;
             }
             target = (SceneObject)asset;
-            describedAt = $"the asset \"{path}\"";
+            describedAt = $"the asset {DataTypes.Quote(path)}";
             if (refNode is not null)
             {
                 var inner = String(refNode, $"the path of {what}");
                 target = FindPath(new[] { target }, inner, isScene: false)
-                    ?? throw Error(refNode, $"dangling reference in {what}: the asset \"{path}\" has no object at \"{inner}\"");
-                describedAt = $"\"{inner}\" in the asset \"{path}\"";
+                    ?? throw Error(refNode, $"dangling reference in {what}: the asset {DataTypes.Quote(path)} has no object at {DataTypes.Quote(inner)}");
+                describedAt = $"{DataTypes.Quote(inner)} in the asset {DataTypes.Quote(path)}";
             }
         }
         else
@@ -404,8 +404,8 @@ internal sealed class SceneReader
             if (_roots.Count == 0)
                 throw Error(refNode!, $"dangling reference in {what}: this file has no scene objects to refer to; use {{\"asset\": \"Folder/Name\"}}");
             target = FindPath(_roots, path, _isScene)
-                ?? throw Error(refNode!, $"dangling reference in {what}: no object at \"{path}\" in this file (paths start at the file's root{(_isScene ? " object's name" : "; \".\" is the root itself")})");
-            describedAt = $"\"{path}\"";
+                ?? throw Error(refNode!, $"dangling reference in {what}: no object at {DataTypes.Quote(path)} in this file (paths start at the file's root{(_isScene ? " object's name" : "; \".\" is the root itself")})");
+            describedAt = $"{DataTypes.Quote(path)}";
         }
 
         object result;
@@ -443,21 +443,42 @@ internal sealed class SceneReader
     }
 
     /// <summary>Resolves "A/B[1]/C": each part names a child (the n-th of that name with [n]).</summary>
-    internal static SceneObject? FindPath(IReadOnlyList<SceneObject> roots, string path, bool isScene)
+    internal SceneObject? FindPath(IReadOnlyList<SceneObject> roots, string path, bool isScene)
     {
         if (!isScene && (path == "." || path.Length == 0)) return roots.Count > 0 ? roots[0] : null;
         var parts = path.Split('/');
-        IEnumerable<SceneObject> candidates = isScene ? roots : roots[0].Transform.Children.Select(c => c.SceneObject);
+        // A scene's paths start among its roots; a template's among its root's children.
+        object level = isScene ? roots : roots[0].Transform;
         SceneObject? current = null;
         foreach (var part in parts)
         {
             var (name, index) = SplitIndex(part);
             if (name is null) return null;
-            current = candidates.Where(c => c.Name == name).Skip(index).FirstOrDefault();
+            current = Named(level, name, index);
             if (current is null) return null;
-            candidates = current.Transform.Children.Select(c => c.SceneObject);
+            level = current.Transform;
         }
         return current;
+    }
+
+    // Objects by name at each level, made when a reference first looks there: a file with many
+    // references among many objects would otherwise scan a level once per reference.
+    private readonly Dictionary<object, Dictionary<string, List<SceneObject>>> _byName = new(ReferenceEqualityComparer.Instance);
+
+    private SceneObject? Named(object level, string name, int index)
+    {
+        if (!_byName.TryGetValue(level, out var names))
+        {
+            names = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            IEnumerable<SceneObject> objects = level is Transform t ? t.Children.Select(c => c.SceneObject) : (IReadOnlyList<SceneObject>)level;
+            foreach (var o in objects)
+            {
+                if (!names.TryGetValue(o.Name, out var list)) names[o.Name] = list = new List<SceneObject>(1);
+                list.Add(o);
+            }
+            _byName[level] = names;
+        }
+        return names.TryGetValue(name, out var found) && index < found.Count ? found[index] : null;
     }
 
     private static (string? Name, int Index) SplitIndex(string part)

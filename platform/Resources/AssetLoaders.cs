@@ -20,6 +20,7 @@ public static class AssetLoaders
         new MeshLoader(),
         new AnimatorControllerLoader(),
         new FontLoader(),
+        new Audio.AudioClipLoader(),
         new Animation.CharacterPoseTableLoader(),
     };
 

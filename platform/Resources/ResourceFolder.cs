@@ -50,7 +50,7 @@ public static class ResourceFolder
             if (TryHeld((path, loader.AssetType), out var cached)) return AssetLoaders.Narrow(cached, kind);
             var found = Find(path, loader);
             if (found is null) continue;
-            var asset = Parse(path, loader, found.Value.Relative, File.ReadAllBytes(found.Value.File));
+            var asset = Parse(path, loader, found.Value.Relative, DataJson.ReadFile(found.Value.File, found.Value.Relative));
             return AssetLoaders.Narrow(asset, kind);
         }
         return null;

@@ -33,7 +33,7 @@ public sealed class ResourceLoadOperation : AsyncOperation, IPumpedOperation
             return Finish(cached, null);
         if (_candidates.Count == 0) return Finish(null, null);
         var (loader, file, relative) = _candidates[0];
-        _read ??= Task.Run(() => File.ReadAllBytes(file));
+        _read ??= Task.Run(() => Data.DataJson.ReadFile(file, relative));
         if (!_read.IsCompleted)
         {
             ReportProgress(0.25f);

@@ -55,6 +55,6 @@ public static class SceneFolder
         if (fromBundle is not null) return fromBundle;
         var relative = name + ".json";
         var file = ResourcePaths.FindFile(RootPath, relative);
-        return file is null ? null : new SceneSource("Scenes/" + relative, () => File.ReadAllBytes(file), ResourceFolder.Assets);
+        return file is null ? null : new SceneSource("Scenes/" + relative, () => DataJson.ReadFile(file, "Scenes/" + relative), ResourceFolder.Assets);
     }
 }

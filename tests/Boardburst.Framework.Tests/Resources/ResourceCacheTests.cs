@@ -1,7 +1,12 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Boardburst.Platform;
+using Boardburst.Platform.Gui;
+using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.UI;
 using Torvex;
 
 namespace Boardburst.Framework.Tests.Resources;
@@ -182,5 +187,51 @@ public sealed class ResourceCacheTests : ResourceTest
         RestartEngine();
         Assert.NotSame(before, ResMgr.Instance);
         Assert.Empty(Shared);
+    }
+
+    [Fact]
+    public void The_diagnostic_list_shows_every_entry_with_its_count_only_while_F1_is_held()
+    {
+        var first = new ResLoader();
+        first.LoadSync<TextAsset>("Texts/Rules");
+        first.LoadSync<SceneObject>("Coin");
+        new ResLoader().LoadSync<TextAsset>("Texts/Rules");
+
+        var idle = new RecordingPainter();
+        Host.Step();
+        GuiPass.Run(idle);
+        Assert.Empty(idle.Texts);
+        Assert.Equal(0, idle.Fills);
+
+        Host.Input.KeyHold(Host.Frame + 1, Key.F1);
+        Host.Step();
+        var held = new RecordingPainter();
+        GuiPass.Run(held);
+        Assert.Equal(new[] { "ResName:Texts/Rules RefCount:2", "ResName:Coin RefCount:1" }, held.Texts);
+        Assert.Equal(1, held.Fills);
+
+        Host.Input.KeyUp(Host.Frame + 1, Key.F1);
+        Host.Step();
+        var released = new RecordingPainter();
+        GuiPass.Run(released);
+        Assert.Empty(released.Texts);
+    }
+
+    /// <summary>Runs the GUI pass a window host runs after drawing a frame.</summary>
+    private abstract class GuiPass : EngineHost
+    {
+        public static void Run(IGuiPainter painter) => RunGuiPass(painter);
+    }
+
+    private sealed class RecordingPainter : IGuiPainter
+    {
+        public readonly List<string> Texts = new();
+        public int Fills;
+
+        public void FillRect(UIRect rect, Color color) => Fills++;
+
+        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) => Texts.Add(text);
+
+        public float TextWidth(string text, float fontSize) => text.Length * fontSize * 0.5f;
     }
 }

@@ -224,6 +224,26 @@ public sealed class FuzzTests
         }
     }
 
+    /// <summary>Reads <paramref name="input"/> both ways; each either loads or fails with a <see cref="DataFileException"/> naming the file.</summary>
+    private static void ReadAsTemplateAndScene(byte[] input, string file, IAssetResolver assets)
+    {
+        try
+        {
+            SceneFile.ReadTemplate(input, file, assets);
+        }
+        catch (DataFileException e)
+        {
+            Assert.StartsWith(file, e.Message);
+        }
+        try
+        {
+            SceneFile.ReadSceneRoots(input, file, assets);
+        }
+        catch (DataFileException)
+        {
+        }
+    }
+
     [Fact]
     public void The_data_file_reader_loads_or_reports_a_DataFileException_for_any_input()
     {
@@ -237,22 +257,46 @@ public sealed class FuzzTests
         };
         Inputs(seeds).Sample(input =>
         {
+            ReadAsTemplateAndScene(input, "fuzz.json", assets);
+        }, iter: Iterations, threads: 1);
+    }
+
+    /// <summary>
+    /// Very wide, very long and very many: each input (up to a few MB) loads or is refused within
+    /// <see cref="LargeInputs.Bound"/>, by every reader it could be given to. Some are changed
+    /// by a few byte-level mutations first. Fewer inputs than the other properties: each is big.
+    /// </summary>
+    [Fact]
+    public void Large_inputs_load_or_report_a_DataFileException_within_the_time_bound()
+    {
+        using var folder = new DataTestFolder();
+        var assets = new FixedAssets();
+        var count = Math.Max(40, Iterations / 100);
+        Gen.Select(Gen.Int[0, LargeInputs.Shapes - 1], Gen.Int[0, 17], Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue].Array[1, 4], Gen.Byte.Array[1, 4],
+            (shape, scale, salt, ops, bytes) => (shape, scale, salt, ops, bytes)).Sample(c =>
+        {
+            // From 1 to about 200 000 items, spread evenly over the orders of magnitude.
+            var n = Math.Min(200_000, (1 << c.scale) + c.salt % (1 << c.scale));
+            var input = LargeInputs.Make(c.shape, n, c.salt);
+            if (c.salt % 4 == 0) input = Mutate(input, c.ops, c.bytes);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            ReadAsTemplateAndScene(input, "large.json", assets);
             try
             {
-                SceneFile.ReadTemplate(input, "fuzz.json", assets);
-            }
-            catch (DataFileException e)
-            {
-                Assert.StartsWith("fuzz.json", e.Message);
-            }
-            try
-            {
-                SceneFile.ReadSceneRoots(input, "fuzz.json", assets);
+                BundleManifest.Parse(input, "large.json");
             }
             catch (DataFileException)
             {
             }
-        }, iter: Iterations, threads: 1);
+            try
+            {
+                BundleBuilder.ReadMap(input, "large.json");
+            }
+            catch (DataFileException)
+            {
+            }
+            Assert.True(clock.Elapsed < LargeInputs.Bound, $"shape {c.shape} with {n} items ({input.Length} bytes) took {clock.Elapsed.TotalSeconds:F1} s");
+        }, iter: count, threads: 1);
     }
 
     [Fact]
