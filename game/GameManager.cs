@@ -252,14 +252,21 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// The name-keyed pool's allocation, for callers outside the game's own flow. The pool takes
-    /// the template path and the parent; <paramref name="initCount"/> is accepted for callers
-    /// that pass one and makes nothing in advance.
+    /// The name-keyed pool's allocation, for callers outside the game's own flow (tools, demos).
+    /// The shortcut keeps the manager's long-standing shape, (name, initCount = 0, parent =
+    /// null), so that callers written against it compile unchanged, and forwards to the pool's
+    /// one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>: the pool makes an
+    /// object on demand and has no warm-up count, so <paramref name="initCount"/> is accepted and
+    /// ignored; nothing is made in advance. See docs/level.md.
     /// </summary>
     public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
         ResMgr.Instance.AllocateObj(objName, parent);
 
-    /// <summary>The name-keyed pool's recycling. <paramref name="resetMethod"/> is kept for callers; the pool resets by hiding.</summary>
+    /// <summary>
+    /// The name-keyed pool's recycling, shaped like <see cref="AllocateObj"/>: forwards to
+    /// <see cref="ResMgr.RecycleObj(string, SceneObject)"/>, which resets an object by hiding it,
+    /// so <paramref name="resetMethod"/> is accepted and not called.
+    /// </summary>
     public void RecycleObj(string objName, SceneObject obj, TorvexAction? resetMethod = null) =>
         ResMgr.Instance.RecycleObj(objName, obj);
 
