@@ -236,7 +236,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var m in g.Members)
         {
             var mesh = m.Mesh!;
-            var world = m.Renderer.Transform.LocalToWorldMatrix;
+            var world = m.World;
             var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
             var verts = mesh.Vertices;
             var normals = mesh.Normals;
