@@ -21,7 +21,7 @@ public sealed class AutoPlayer : IInputSource
     public const float AimMin = -3.0f, AimMax = -1.8f;
 
     /// <summary>Where a deliberately bad drop is aimed (world x): well past the zone, over the seesaw's other end.</summary>
-    public const float MissMin = 0.5f, MissMax = 3.0f;
+    public const float MissMin = -0.2f, MissMax = 1.8f;
 
     /// <summary>How far the pointer moves per frame while steering, in pixels at the 1080-wide reference.</summary>
     public const float SteerStep = 28f;
@@ -168,10 +168,11 @@ public sealed class AutoPlayer : IInputSource
             _waitUntil = now + 0.25f;
             return;
         }
-        // The cursor moves at most one fixed step (a few hundredths) a frame, so a window wider
-        // than a step always catches it near the aim.
+        // The cursor moves one fixed step at a time, so a window a little wider than a step
+        // always catches it near the aim.
         var x = game.cursorTrans.Position.X;
-        if (MathF.Abs(x - _aimX) <= 0.05f || now > _aimStarted + 30f)
+        var halfWindow = MathF.Max(0.05f, 0.6f * game.cursorMoveSpeed * FrameTime.FixedDeltaTime);
+        if (MathF.Abs(x - _aimX) <= halfWindow || now > _aimStarted + 30f)
         {
             Tap(state, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.55f));
             _phase = Phase.Flying;

@@ -12,12 +12,13 @@ namespace Boardburst.App.Session;
 public sealed class SessionReplay : IInputSource
 {
     private readonly SessionFile _file;
-    private readonly EngineHost _host;
+    private readonly EngineHost? _host;
     private int _next;
     private int _nextDelta;
     private float _delta = HeadlessHost.DefaultFrameDelta;
 
-    public SessionReplay(SessionFile file, EngineHost host)
+    /// <param name="host">Asked to stop after the last frame; null for a replay driven by hand.</param>
+    public SessionReplay(SessionFile file, EngineHost? host)
     {
         _file = file;
         _host = host;
@@ -89,6 +90,6 @@ public sealed class SessionReplay : IInputSource
             }
         }
         FramesPlayed = frame;
-        if (frame >= _file.LastFrame) _host.RequestStop();
+        if (frame >= _file.LastFrame) _host?.RequestStop();
     }
 }
