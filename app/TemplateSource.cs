@@ -15,7 +15,7 @@ namespace Boardburst.App;
 /// <c>--bundle-root</c> the asset bundles served at that address. Every template goes through
 /// the resource manager, so the choice is made once, here, at start-up. When the bundles cannot
 /// be used (the server cannot be reached, a bundle is refused) the app says why and takes the
-/// templates from the resource folder instead. The coin badge in the corner is the first
+/// templates from the resource folder instead. The coin badge at the top right is the first
 /// template shown this way.
 /// </summary>
 public sealed class TemplateSource : BehaviourComponent
@@ -57,7 +57,8 @@ public sealed class TemplateSource : BehaviourComponent
         corner.Transform.SetParent(canvasObject.Transform, false);
         var layout = corner.AddComponent<RectLayout>();
         layout.AnchorMin = layout.AnchorMax = Vector2.One;
-        layout.AnchoredPosition = new Vector2(-90f, -90f);
+        // Below the top right corner, where the game keeps its coin counter.
+        layout.AnchoredPosition = new Vector2(-80f, -215f);
 
         var source = canvasObject.AddComponent<TemplateSource>();
         source._bundleRoot = bundleRoot;
@@ -96,7 +97,7 @@ public sealed class TemplateSource : BehaviourComponent
         var rect = badge.GetComponent<RectLayout>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(120f, 120f);
+        rect.SizeDelta = new Vector2(96f, 96f);
         badge.SetActive(true);
         Badge = badge;
         EngineLog.Info($"The coin badge came from {(manager.LoadMode == ResourceLoadMode.AssetBundle ? "the asset bundles" : "the built-in resource folder")}.");

@@ -160,6 +160,26 @@ public sealed class Camera : BehaviourComponent
 
     private float TanHalfFov => MathF.Tan(FieldOfView * (MathF.PI / 360f));
 
+    /// <summary>
+    /// True when some part of the sphere around <paramref name="centre"/> (world) with
+    /// <paramref name="radius"/> may be inside the camera's view: between its clip planes and
+    /// within its four side planes. A conservative test, as drawing needs: a sphere it keeps may
+    /// still miss the view at a corner, one it drops is out of sight for sure.
+    /// </summary>
+    public bool CanSee(Vector3 centre, float radius)
+    {
+        // Drawing shakes with the screen: grow the sphere by the shake so nothing pops at the edges.
+        radius += ScreenShake.Offset.Length();
+        var c = WorldToCameraPoint(centre);
+        if (c.Z + radius < NearClip || c.Z - radius > FarClip) return false;
+        var tanY = TanHalfFov;
+        var tanX = tanY * Aspect;
+        // Distance past a side plane through the eye, whose normal is (1, 0, -tan) normalised.
+        if (MathF.Abs(c.X) - c.Z * tanX > radius * MathF.Sqrt(1f + tanX * tanX)) return false;
+        if (MathF.Abs(c.Y) - c.Z * tanY > radius * MathF.Sqrt(1f + tanY * tanY)) return false;
+        return true;
+    }
+
     /// <summary>World point → camera space (x right, y up, z the depth in front).</summary>
     public Vector3 WorldToCameraPoint(Vector3 world)
     {
