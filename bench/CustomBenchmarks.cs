@@ -18,6 +18,9 @@ public static class CustomBenchmarks
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
+        ["autoplay"] = AutoplayBenchmark.Run,
+        ["autoplay-soak"] = AutoplayBenchmark.Soak,
+        ["autoplay-window"] = AutoplayBenchmark.Window,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)
