@@ -18,6 +18,7 @@ public static class CustomBenchmarks
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
         ["game-attempt"] = GameAttemptBenchmark.Run,
+        ["aiming"] = AimingFrameBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -243,12 +243,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void SetStartJumpManSize() => ChangeJumpManSize(PreferenceStore.GetFloat(JUMPMANSIZE, 0f));
 
     /// <summary>
-    /// The seesaw label: "x" and the multiplier to the seven digits a 32-bit float holds, so the
-    /// sums of tenths read x1.9, not the round-trip digits x1.9000001.
+    /// The seesaw label: "x" and the multiplier to six significant digits. The multiplier is a
+    /// sum of tenths in a 32-bit float, whose seventh digit is already noise: with seven, level
+    /// 73 would read x8.200001 instead of x8.2; six keep every level below 90 000 exact.
     /// </summary>
     public void ChangeSeesawMultiPowerTxt(float multiPower)
     {
-        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G7", System.Globalization.CultureInfo.InvariantCulture);
+        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -300,6 +300,19 @@ public sealed class LevelSetupTests : LevelTest
     }
 
     [Fact]
+    public void The_seesaw_label_reads_the_multiplier_with_one_decimal_at_every_level()
+    {
+        SetUp();
+        for (var level = 1; level < 90_000; level++)
+        {
+            Game.ChangeSeesawMultiPowerTxt(UpSeesawUI.MultiplierFor(level));
+            var tenths = 10 + (level - 1);
+            var expected = "x" + (tenths / 10) + (tenths % 10 == 0 ? "" : "." + (tenths % 10));
+            Assert.Equal(expected, Game._seesawTextMesh!.Text);
+        }
+    }
+
+    [Fact]
     public void The_flight_bounds_come_from_the_screen_top_at_the_flyers_depth()
     {
         SetUp();
