@@ -11,8 +11,7 @@ namespace Boardburst.Platform.Raylib;
 /// frame: placing a few thousand vertices on the CPU costs far less than a draw call for each.
 /// </summary>
 /// <remarks>
-/// Vertices are stored in world space with the renderer's colour in them and normals carried by
-/// the inverse transpose of the world matrix, as in <see cref="StaticBatches"/>. Buffers grow to
+/// Vertices are written as <see cref="MergedGeometry"/> says. Buffers grow to
 /// what the busiest frame needed and are then reused; nothing is allocated per frame.
 /// </remarks>
 internal sealed class MovingBatches : IDisposable
@@ -88,31 +87,7 @@ internal sealed class MovingBatches : IDisposable
         var o = 0;
         foreach (var r in batch.Members)
         {
-            var mesh = r.Mesh!;
-            var world = r.Transform.LocalToWorldMatrix;
-            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-            var verts = mesh.Vertices;
-            var normals = mesh.Normals;
-            var uvs = mesh.Uvs;
-            var colors = mesh.Colors;
-            var hasUv = uvs.Length == verts.Length;
-            var hasColors = colors.Length == verts.Length;
-            var color = r.DrawColor;
-            var tint = RaylibSpace.Color(color);
-            var tris = mesh.Triangles;
-            for (var t = 0; t < tris.Length; t += 3)
-            {
-                // Reversed winding, as for a mesh uploaded on its own (see MeshCache): corners 0, 2, 1.
-                for (var c = 0; c < 3; c++)
-                {
-                    var k = tris[t + (3 - c) % 3];
-                    pos[o] = Vector3.Transform(verts[k], world);
-                    nor[o] = Vector3.TransformNormal(normals[k], normalMatrix);
-                    uv[o] = hasUv ? uvs[k] : Vector2.Zero;
-                    col[o] = hasColors ? RaylibSpace.Color(colors[k] * color) : tint;
-                    o++;
-                }
-            }
+            o += MergedGeometry.Write(r.Mesh!, r.Transform.LocalToWorldMatrix, r.DrawColor, true, pos, nor, uv, col, o);
         }
         var gpuMesh = batch.Gpu;
         Raylib_cs.Raylib.UpdateMeshBuffer(gpuMesh, 0, gpuMesh.Vertices, o * sizeof(Vector3), 0);
