@@ -24,7 +24,7 @@ public abstract class EngineHost : IDisposable
     public int Frame => FrameTime.FrameCount;
 
     /// <summary>True once the host can run no more frames (its window was asked to close).</summary>
-    public virtual bool CloseRequested => false;
+    public virtual bool CloseRequested => QuitRequest.IsRequested;
 
     /// <summary>Runs <paramref name="frames"/> frames (fewer if the host closes).</summary>
     public void Step(int frames = 1)
@@ -109,6 +109,7 @@ public abstract class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(input);
         Engine.Start(options);
+        QuitRequest.Clear();
         Engine.InputSource = input;
     }
 
