@@ -16,6 +16,7 @@ public static class GameLevel
         // P saves a screenshot (and pauses; O resumes) in every run of the app.
         ShootPicture.Install();
         GameEntry.FirstProcedure = startScreen ? typeof(StartProceduce) : typeof(GameProceduce);
+        if (startScreen) Boardburst.Platform.Logging.EngineLog.Info("The game opens on its start screen.");
         SceneFolder.Load(SceneName);
     }
 }

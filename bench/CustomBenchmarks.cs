@@ -17,6 +17,7 @@ public static class CustomBenchmarks
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
+        ["aiming"] = AimingFrameBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Torvex;
 
 /// <summary>The global event module: synchronous delivery by event id.</summary>
@@ -22,5 +24,6 @@ public sealed class EventManager : ManagerBase
     public void Unsubscribe(int id, EventHandler<GlobalEventArgs> handler) => m_EventPool.Unsubscribe(id, handler);
 
     /// <summary>Delivers <paramref name="e"/> at once; the caller must not use it after the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Throw(object? sender, GlobalEventArgs e) => m_EventPool.Throw(sender, e);
 }

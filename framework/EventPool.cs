@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Logging;
 
 namespace Torvex;
@@ -66,19 +67,23 @@ public sealed class EventPool<T> where T : GlobalEventArgs
         m_EventHandlers[id] = handlers - handler;
     }
 
+    // Inlined, with HandleEvent, into the module's Throw: a thrown event then costs its handlers,
+    // the id check and the reference pool's round trip, and no call frames of its own.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Throw(object? sender, T e) => HandleEvent(sender, e);
 
     /// <summary>
     /// Runs the handlers subscribed when the delivery starts, in subscription order, then returns
     /// the argument object to the reference pool.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void HandleEvent(object? sender, T e)
     {
         if (e is null)
             return;
         var id = e.Id;
         EventHandler<T>? handlers;
-        if (m_HasCachedId && m_CachedId == id)
+        if (m_CachedId == id && m_HasCachedId)
         {
             handlers = m_CachedHandlers;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Torvex;
 
 /// <summary>The idle objects of one pooled class, oldest first.</summary>
@@ -5,30 +7,55 @@ public sealed class ReferenceCollection
 {
     private readonly ReferenceQueue _referenceQueue = new();
 
+    // The oldest idle object when it is the only one, or when it is older than every queued one.
+    // Pooled objects mostly go out and come back one at a time (an event argument per throw),
+    // which this slot serves without touching the queue.
+    private IReference? _oldest;
+
     /// <summary>Number of idle objects.</summary>
-    public int RefCount => _referenceQueue.Count;
+    public int RefCount => _referenceQueue.Count + (_oldest is null ? 0 : 1);
 
     public T Acquire<T>() where T : class, IReference, new()
     {
-        return _referenceQueue.Count > 0 ? (T)_referenceQueue.Dequeue() : new T();
+        return TryDequeue() is { } item ? (T)item : new T();
     }
 
     public IReference? Acquire(Type type)
     {
-        if (_referenceQueue.Count > 0)
-            return _referenceQueue.Dequeue();
-        return Activator.CreateInstance(type) as IReference;
+        return TryDequeue() ?? Activator.CreateInstance(type) as IReference;
     }
 
-    public void Release<T>(T refe) where T : class, IReference
+    public void Release<T>(T refe) where T : class, IReference => ReleaseReference(refe);
+
+    /// <summary>Resets and queues an object; not generic, so the pool's release path makes no per-class lookup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ReleaseReference(IReference refe)
     {
         refe.ClearRef();
-        _referenceQueue.Enqueue(refe);
+        if (_oldest is null && _referenceQueue.Count == 0) _oldest = refe;
+        else _referenceQueue.Enqueue(refe);
     }
 
-    internal IReference Dequeue() => _referenceQueue.Dequeue();
+    internal IReference Dequeue() => TryDequeue() ?? throw new InvalidOperationException("The queue is empty.");
 
-    public void Clear() => _referenceQueue.Clear();
+    /// <summary>The oldest idle object, or null when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal IReference? TryDequeue()
+    {
+        var oldest = _oldest;
+        if (oldest is not null)
+        {
+            _oldest = null;
+            return oldest;
+        }
+        return _referenceQueue.TryDequeue();
+    }
+
+    public void Clear()
+    {
+        _oldest = null;
+        _referenceQueue.Clear();
+    }
 
     /// <summary>
     /// A first-in first-out ring of idle objects. The slots are structs so that storing an object
@@ -63,6 +90,18 @@ public sealed class ReferenceCollection
             var item = slot.Item!;
             slot.Item = null;
             _head = (_head + 1) & (_slots.Length - 1);
+            _count--;
+            return item;
+        }
+
+        public IReference? TryDequeue()
+        {
+            if (_count == 0) return null;
+            var slots = _slots;
+            ref var slot = ref slots[_head];
+            var item = slot.Item;
+            slot.Item = null;
+            _head = (_head + 1) & (slots.Length - 1);
             _count--;
             return item;
         }

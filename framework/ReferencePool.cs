@@ -24,43 +24,51 @@ public static class ReferencePool
     public static int Count => _ReferenceCollections.Count;
 
     /// <summary>An idle object of class <typeparamref name="T"/>, or a new one.</summary>
+    // Inlined so that the caller's exact class reaches the per-class cache directly, without
+    // the runtime lookup that shared generic code makes for every use of T.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Acquire<T>() where T : class, IReference, new()
     {
-        var collection = CollectionOf<T>.Get();
-        return collection.RefCount > 0 ? (T)collection.Dequeue() : new T();
+        var item = CollectionOf<T>.Get().TryDequeue();
+        if (item is null) return new T();
+        // The queue of T's name holds objects of exactly T unless two classes share a full name
+        // (two load contexts); then the checked cast says so as before.
+        return item.GetType() == typeof(T) ? Unsafe.As<T>(item) : (T)item;
     }
 
     /// <summary>Resets <paramref name="refe"/> and queues it for the next request of its own class.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Release<T>(T refe) where T : class, IReference
+    {
+        // Releases come in runs of one class (an event per struck board, a task per frame): the
+        // last class's collection is kept at hand, so the common case is one comparison.
+        if (refe is not null && ReferenceEquals(refe.GetType(), s_LastReleasedType))
+        {
+            s_LastReleasedCollection!.ReleaseReference(refe);
+            return;
+        }
+        ReleaseToNewClass(refe);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseToNewClass(IReference? refe)
     {
         if (refe is null)
         {
             EngineLog.Error("要归还的引用为空");
             return;
         }
+        // Found by the runtime class, so that an object released through a variable of its base
+        // class (an event argument) goes back to its own class's queue.
         var type = refe.GetType();
-        // Releases come in runs of one class (an event per struck board, a task per frame): the
-        // last class's collection is kept at hand so the common case skips every lookup.
-        ReferenceCollection? collection;
-        if (ReferenceEquals(type, s_LastReleasedType))
+        if (!s_CollectionsByType.TryGetValue(type, out var collection))
         {
-            collection = s_LastReleasedCollection!;
+            collection = GetReferenceCollection(FullNameOf(type));
+            s_CollectionsByType.Add(type, collection);
         }
-        else
-        {
-            if (type == typeof(T))
-            {
-                collection = CollectionOf<T>.Get();
-            }
-            else if (!s_CollectionsByType.TryGetValue(type, out collection))
-            {
-                collection = GetReferenceCollection(FullNameOf(type));
-                s_CollectionsByType.Add(type, collection);
-            }
-            s_LastReleasedType = type;
-            s_LastReleasedCollection = collection;
-        }
-        collection.Release(refe);
+        s_LastReleasedType = type;
+        s_LastReleasedCollection = collection;
+        collection.ReleaseReference(refe);
     }
 
     /// <summary>Drops the idle objects of <typeparamref name="T"/>; the collection stays.</summary>

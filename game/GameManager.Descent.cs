@@ -45,13 +45,16 @@ public sealed partial class GameManager
         {
             Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
             GameAudio.Play(GameAudio.Whoosh);
-            parachuteTrans.LocalRotation = RecoverTransInfo.GetOriginTransInfo(parachuteTrans).transformLocalRotate;
-            parachuteTrans.LocalPosition = new Vector3(0f, 1f, 0f);
         }
         var axis = reboundMan.Forward;
         var local = reboundMan.LocalRotation;
         localRotationLeftMax = Quaternion.CreateFromAxisAngle(axis, 15f * MathF.PI / 180f) * local;
         localRotationRightMax = Quaternion.CreateFromAxisAngle(axis, -15f * MathF.PI / 180f) * local;
+        if (parachuteTrans is not null)
+        {
+            parachuteTrans.LocalRotation = RecoverTransInfo.GetOriginTransInfo(parachuteTrans).transformLocalRotate;
+            parachuteTrans.LocalPosition = new Vector3(0f, 1f, 0f);
+        }
         _reBoundPeopleDown!.realSpeed = reboundDownOnparachuteSpeed;
         _reBoundManDownCameraCtrl!.realDamp = followDampRateHaveParachute;
         parachuteDampRate = RecoverOtherInfo<float>.Get(ParachuteDampRateKey);
@@ -101,8 +104,9 @@ public sealed partial class GameManager
         if (collision.SceneObject.Tag == CursorTag)
         {
             // A flyer tagged this way fails its landing; the screen opens once, not on every frame of contact.
-            if (_endingOnCursorTag) return;
+            if (_endingOnCursorTag || _ended) return;
             _endingOnCursorTag = true;
+            _ended = true;
             behaviourBases.Clear();
             PhoneTouch.onPhoneMove.RemoveListener(_screenCtrlReboundMovement);
             CloseParachute();
@@ -121,8 +125,9 @@ public sealed partial class GameManager
     /// <summary>Ends the attempt: on landing (false) or at the trophy (true).</summary>
     public void GameIsWin(bool isGetTrophy)
     {
-        // Two strikes after the 99th in one pass would end the attempt twice: one end per attempt.
-        if (this.isGetTrophy || (_ended && !isGetTrophy)) return;
+        // Two strikes after the 99th in one pass would end the attempt twice (two level-ups, two
+        // cuts): an attempt ends once, whichever way comes first.
+        if (_ended) return;
         this.isGetTrophy = isGetTrophy;
         _ended = true;
         behaviourBases.Clear();

@@ -12,6 +12,12 @@ public sealed partial class GameManager
 
     private readonly TorvexAction _openFailUI;
 
+    /// <summary>The launch leg (after the first good drop).</summary>
+    public ReBoundPeople? LaunchBehaviour => _reBoundPeople;
+
+    /// <summary>The climb (after the first launch).</summary>
+    public ReBoundPeopleUp? ClimbBehaviour => _reBoundPeopleUp;
+
     /// <summary>True when a drop from world x <paramref name="x"/> over the target layers is good.</summary>
     public static bool IsGoodDropX(float x) => x >= GoodDropMinX && x <= GoodDropMaxX;
 
@@ -80,6 +86,9 @@ public sealed partial class GameManager
     public void DropFallRebound()
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
+        // The spent drop does nothing more; left in the active list, a run of missed drops would
+        // pile one up per attempt, since only a landing or the trophy empties the list.
+        if (_jumpPeople is not null && behaviourBases.Contains(_jumpPeople)) RemoveUpdateBehaviourBases(_jumpPeople);
         GameAudio.Play(GameAudio.Land, 0.8f);
         StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
     }

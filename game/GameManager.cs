@@ -243,23 +243,31 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void SetStartJumpManSize() => ChangeJumpManSize(PreferenceStore.GetFloat(JUMPMANSIZE, 0f));
 
     /// <summary>
-    /// The seesaw label: "x" and the multiplier to the seven digits a 32-bit float holds, so the
-    /// sums of tenths read x1.9, not the round-trip digits x1.9000001.
+    /// The seesaw label: "x" and the multiplier to six significant digits. The multiplier is a
+    /// sum of tenths in a 32-bit float, whose seventh digit is already noise: with seven, level
+    /// 73 would read x8.200001 instead of x8.2; six keep every level below 90 000 exact.
     /// </summary>
     public void ChangeSeesawMultiPowerTxt(float multiPower)
     {
-        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G7", System.Globalization.CultureInfo.InvariantCulture);
+        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// The name-keyed pool's allocation, for callers outside the game's own flow. The pool takes
-    /// the template path and the parent; <paramref name="initCount"/> is accepted for callers
-    /// that pass one and makes nothing in advance.
+    /// The name-keyed pool's allocation, for callers outside the game's own flow (tools, demos).
+    /// The shortcut keeps the manager's long-standing shape, (name, initCount = 0, parent =
+    /// null), so that callers written against it compile unchanged, and forwards to the pool's
+    /// one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>: the pool makes an
+    /// object on demand and has no warm-up count, so <paramref name="initCount"/> is accepted and
+    /// ignored; nothing is made in advance. See docs/level.md.
     /// </summary>
     public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
         ResMgr.Instance.AllocateObj(objName, parent);
 
-    /// <summary>The name-keyed pool's recycling. <paramref name="resetMethod"/> is kept for callers; the pool resets by hiding.</summary>
+    /// <summary>
+    /// The name-keyed pool's recycling, shaped like <see cref="AllocateObj"/>: forwards to
+    /// <see cref="ResMgr.RecycleObj(string, SceneObject)"/>, which resets an object by hiding it,
+    /// so <paramref name="resetMethod"/> is accepted and not called.
+    /// </summary>
     public void RecycleObj(string objName, SceneObject obj, TorvexAction? resetMethod = null) =>
         ResMgr.Instance.RecycleObj(objName, obj);
 

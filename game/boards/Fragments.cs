@@ -15,28 +15,41 @@ internal static class Fragments
     }
 
     /// <summary>
-    /// Gives every fragment a body held to its plane (z frozen) and throws it with a force drawn
-    /// from [half, whole] <paramref name="force"/>; the body is added to <paramref name="bodies"/>.
+    /// Switches on every fragment's body, held to its plane (z frozen), and throws it with a force
+    /// drawn from [half, whole] <paramref name="force"/>; the body is added to <paramref name="bodies"/>.
     /// </summary>
+    /// <remarks>
+    /// The templates give each fragment its body switched off, so a burst creates nothing: the
+    /// physics keeps the bodies' shapes for reuse. A fragment without one (a level built by hand)
+    /// gets a body the first time and keeps it from then on.
+    /// </remarks>
     public static void Burst(Transform[] fragments, Transform? point, float force, float radius, float upwardsModifier, List<RigidBody>? bodies)
     {
         var centre = point?.Position ?? Vector3.Zero;
         foreach (var fragment in fragments)
         {
             var body = fragment.SceneObject.GetComponent<RigidBody>() ?? fragment.SceneObject.AddComponent<RigidBody>();
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Enabled = true;
             body.Frozen = FrozenAxes.PositionZ;
             body.AddExplosionForce(RandomSource.Shared.Range(0.5f * force, force), centre, radius, upwardsModifier);
             bodies?.Add(body);
         }
     }
 
-    /// <summary>Takes the fragments' bodies away and puts them back at rest.</summary>
+    /// <summary>Switches the fragments' bodies off, still, and puts the fragments back at rest.</summary>
     public static void Reset(Transform[] fragments, Vector3[] restPositions, Quaternion restRotation)
     {
         for (var i = 0; i < fragments.Length; i++)
         {
             var body = fragments[i].SceneObject.GetComponent<RigidBody>();
-            if (body is not null) EngineObject.Destroy(body);
+            if (body is not null)
+            {
+                body.Enabled = false;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
             fragments[i].LocalPosition = i < restPositions.Length ? restPositions[i] : Vector3.Zero;
             fragments[i].LocalRotation = restRotation;
         }

@@ -17,6 +17,9 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
     private readonly List<RigidBody> _rigidbodies = new();
     [NotCopied] public Vector3[] originVec3 = [];
 
+    /// <summary>Burst and not yet put back: its delayed reclaim has still to run.</summary>
+    public bool IsAwaitingReclaim { get; private set; }
+
     protected override void OnStart() => Prepare();
 
     private void Prepare()
@@ -37,12 +40,14 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
         isExplpsion = true;
         Fragments.Burst(childTrans, explosionPoint, explosionForce, explosionRadius, upwardsModifier, _rigidbodies);
         InvokeDelayed(nameof(Reclaim), ExplosionBan.ReclaimSeconds);
+        IsAwaitingReclaim = true;
         OtherExplosionMgr.Instance.otherExplosions.Add(this);
         return true;
     }
 
     public void Reclaim()
     {
+        IsAwaitingReclaim = false;
         SceneObject.SetActive(false);
         _rigidbodies.Clear();
         Fragments.Reset(childTrans, originVec3, RestRotation);
@@ -50,6 +55,13 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
 
     public void ReShow()
     {
+        // Shown again while its reclaim is still waiting, it would be hidden by that reclaim a
+        // moment later and, gone from the manager's list, never come back: put it back now.
+        if (IsAwaitingReclaim)
+        {
+            CancelDelayed(nameof(Reclaim));
+            Reclaim();
+        }
         SceneObject.SetActive(true);
         isExplpsion = false;
         if (thisCollider is not null) thisCollider.Enabled = true;

@@ -45,7 +45,8 @@ public class GameUILogic : UILogicResident
 
         _touchBtn = ScreenParts.Button(screen, "TouchBtn");
         _progressBarParent = ScreenParts.Child(screen, "ProgressBar");
-        _progressBarImg = _progressBarParent.GetChild(0).SceneObject.GetComponent<Image>();
+        _progressBarImg = (_progressBarParent.ChildCount > 0 ? _progressBarParent.GetChild(0).SceneObject.GetComponent<Image>() : null)
+            ?? throw new InvalidOperationException("The game screen's \"ProgressBar\" has no image on its first child to fill.");
 
         _upMassUI = ScreenParts.Component<UpMassUI>(screen.Transform, "UpMass");
         _upMassUI.InitUpgradeUI(this, typeof(UpMassUI));

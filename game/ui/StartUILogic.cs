@@ -14,5 +14,11 @@ public class StartUILogic : UILogicResident
         _touchBtn.OnClick.AddListener(OnClickTouchBtn);
     }
 
+    public override void OnOpen(object[] args)
+    {
+        base.OnOpen(args);
+        if (_touchBtn!.Transform.Find("Text") is { } text) WinUILogic.Pulse(text);
+    }
+
     public void OnClickTouchBtn() => Close();
 }

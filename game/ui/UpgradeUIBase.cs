@@ -58,8 +58,13 @@ public abstract class UpgradeUIBase : BehaviourComponent
         else if (type == typeof(UpSeesawUI)) (level, negatedPrice) = (VariableInfo.CurrSeesawUpgradeCount, VariableInfo.SeesawUpgradeNeedCoin);
         else throw new TorvexException("type Error");
 
-        // A price past 32 bits can never be paid: the panel says MAX for it as at the top level.
-        if (level != VariableInfo.UpdateMaxCount && !VariableInfo.IsUpgradeAtMax(type))
+        ShowLevelAndPrice(level, negatedPrice, level == VariableInfo.UpdateMaxCount || VariableInfo.IsUpgradeAtMax(type));
+    }
+
+    // A price past 32 bits can never be paid: the panel says MAX for it as at the top level.
+    private void ShowLevelAndPrice(int level, int negatedPrice, bool atMax)
+    {
+        if (!atMax)
         {
             _needCoinText!.Text = "x" + (-negatedPrice).ToString(CultureInfo.InvariantCulture);
         }
@@ -87,12 +92,12 @@ public abstract class UpgradeUIBase : BehaviourComponent
     {
     }
 
-    /// <summary>The texts after a purchase: the new price and level.</summary>
-    protected void ShowTexts()
-    {
-        _needCoinText!.Text = "x" + (-NegatedPrice).ToString(CultureInfo.InvariantCulture);
-        _lvShowText!.Text = "Level " + Level.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>
+    /// The texts after a purchase: the new price and level. A purchase that reaches the top level
+    /// or a price past 32 bits shows MAX, as the panel would on its next start, rather than the
+    /// wrapped price (x-2147483648).
+    /// </summary>
+    protected void ShowTexts() => ShowLevelAndPrice(Level, NegatedPrice, VariableInfo.IsUpgradeAtMax(GetType()));
 
     protected static void Buzz() => Haptics.Success();
 

@@ -47,8 +47,8 @@ public class WinUILogic : UILogicResident
         Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
     }
 
-    // The coins of "Burst" spring out of the total in a ring, each a little later than the one
-    // before, and fade away where they land; the template decides how many there are.
+    // The coins of "Burst" spring out from behind the result card in a ring, each a little later
+    // than the one before, and fade away where they land; the template decides how many there are.
     private void BurstCoins()
     {
         var burst = UIEntity!.Transform.Find("Burst");
@@ -64,7 +64,7 @@ public class WinUILogic : UILogicResident
             Tweens.Kill(layout);
             Tweens.Kill(image);
             var angle = MathF.Tau * i / count + 0.35f * (i % 2);
-            var reach = 300f + 70f * (i % 3);
+            var reach = 420f + 70f * (i % 3);
             var delay = 0.15f + 0.035f * i;
             layout.AnchoredPosition = Vector2.Zero;
             coin.LocalScale = Vector3.Zero;

@@ -70,6 +70,32 @@ public sealed class ReferencePoolTests : EngineTest
     }
 
     [Fact]
+    public void Order_holds_when_releases_and_acquisitions_interleave()
+    {
+        // One object out and back at a time is served without the queue; mixed with runs of
+        // several it must still hand out the oldest idle object first.
+        var t = Enumerable.Range(0, 5).Select(_ => new Thing()).ToArray();
+        var collection = ReferencePool.GetReferenceCollection(typeof(Thing).FullName!);
+        ReferencePool.Release(t[0]);
+        Assert.Same(t[0], ReferencePool.Acquire<Thing>());
+        ReferencePool.Release(t[1]);
+        ReferencePool.Release(t[2]);
+        Assert.Equal(2, collection.RefCount);
+        Assert.Same(t[1], ReferencePool.Acquire<Thing>());
+        ReferencePool.Release(t[3]);
+        ReferencePool.Release<IReference>(t[4]);
+        Assert.Equal(3, collection.RefCount);
+        Assert.Same(t[2], ReferencePool.Acquire<Thing>());
+        Assert.Same(t[3], ReferencePool.Acquire<Thing>());
+        ReferencePool.Release(t[0]);
+        Assert.Same(t[4], ReferencePool.Acquire<Thing>());
+        Assert.Same(t[0], (Thing)collection.Acquire(typeof(Thing))!);
+        Assert.Equal(0, collection.RefCount);
+        Assert.NotSame(t[0], ReferencePool.Acquire<Thing>());
+        Assert.Equal(new[] { 2, 1, 1, 1, 1 }, t.Select(x => x.Clears));
+    }
+
+    [Fact]
     public void An_object_released_through_its_base_type_returns_to_its_own_class()
     {
         var sub = ReferencePool.Acquire<SubThing>();

@@ -184,13 +184,23 @@ public sealed class UpgradePanelTests : LevelTest
     }
 
     [Fact]
-    public void The_last_affordable_mass_level_still_shows_its_price()
+    public void Buying_the_last_affordable_mass_level_turns_its_price_into_MAX()
     {
+        PreferenceStore.SetInt(TradingManager.GOLDCOINNUM, int.MaxValue);
         PreferenceStore.SetInt(VariableInfo.ReboundUpUpgradeCountKey, 21_474_836);
         BuildTower();
         Host.Step(2);
-        Assert.Equal("x2147483600", Screen.MassPanel._needCoinText!.Text);
-        Assert.True(Screen.MassPanel._coinIcon!.SceneObject.ActiveSelf);
+        var mass = Screen.MassPanel;
+        Assert.Equal("x2147483600", mass._needCoinText!.Text);
+        Assert.True(mass._coinIcon!.SceneObject.ActiveSelf);
+
+        TapOn(mass);
+
+        Assert.Equal(int.MaxValue - 2_147_483_600, TradingManager.Instance.CoinNum);
+        // The next price (100 × 21,474,837) is past 32 bits: MAX, not a wrapped negative price.
+        Assert.Equal(("MAX", "Level 21474837"), (mass._needCoinText.Text, mass._lvShowText!.Text));
+        Assert.False(mass._coinIcon.SceneObject.ActiveSelf);
+        AssertGreyed(mass);
     }
 
     [Fact]

@@ -179,6 +179,29 @@ public sealed class BundleLoadTests : ResourceTest
     }
 
     [Fact]
+    public void A_load_stopped_during_its_download_releases_the_request_and_frees_the_agent()
+    {
+        Assert.Null(LoadAndWait("b", "B/Thing").Handle.Fault);
+        Assert.Null(LoadAndWait("c", "C/Thing").Handle.Fault);
+        _server.Http.SlowChunk = 64;
+        _server.Http.ChunkPause = TimeSpan.FromMilliseconds(15);
+        var load = LoadTemplate("a", "A/Thing");
+        Assert.True(RunUntil(() => load.Progress.Any(p => p > 0f)));
+
+        FrameworkEntry.Instance.StopRoutine(load.Handle);
+        // Long enough for the slow body to have arrived in full, had the request been kept.
+        var until = DateTime.UtcNow.AddSeconds(1.5);
+        RunUntil(() => DateTime.UtcNow > until);
+
+        Assert.False(Agent.IsLoading);
+        Assert.Equal(0, load.DoneCalls);
+        Assert.DoesNotContain(AssetBundle.LoadedBundles, b => b.Name == "a");
+        Assert.Null(Agent.GetAssetBundle("a"));
+        _server.Http.SlowChunk = 0;
+        Assert.Null(LoadAndWait("a", "A/Thing").Handle.Fault);
+    }
+
+    [Fact]
     public void A_bundle_unloaded_before_its_asset_is_read_ends_the_load_as_a_failure()
     {
         var load = LoadTemplate("a", "A/Thing");
