@@ -84,6 +84,7 @@ public sealed class LevelChrome : BehaviourComponent
             _fadeAsked = false;
             _fadeLeft = Math.Max(0.01f, fadeSeconds);
             ui.OpenResidentUI<FadeUILogic>();
+            ui.PlaceTopUI<FadeUILogic>();
         }
         if (_fadeLeft <= 0f) return;
         // Real time, so that the veil clears even when the game is paused under it.

@@ -2,7 +2,7 @@ using Boardburst.Platform.UI;
 using Torvex.UI;
 
 /// <summary>The veil over everything between a result screen and the next attempt.</summary>
-[UIResource("", "", "", UIType.Overlay, "")]
+[UIResource("", "", "", UIType.Camera, "World")]
 public class FadeUILogic : UILogicResident
 {
     private Image? _veil;

@@ -30,10 +30,11 @@ public sealed class PauseAndLoadingCaptureTests : WindowFixture
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
         SceneFolder.Load("Game");
-        Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.BoardsBuilt >= 50, 400));
-        var loading = Game.uIManager.GetOpenedUI<LoadingUILogic>()!;
+        // The board count outlives an engine run: wait for this level's own loading screen.
+        LoadingUILogic? loading = null;
+        Assert.True(Host.RunUntil(() => (loading = SceneObject.FindFirst<GameManager>()?.uIManager?.GetOpenedUI<LoadingUILogic>()) is { Progress: >= 0.45f }, 400));
         var shot = CaptureFrame("loading.png");
-        var bar = loading.UIEntity!.Transform.Find("Bar")!;
+        var bar = loading!.UIEntity!.Transform.Find("Bar")!;
         var fill = bar.Find("Fill")!.SceneObject.GetComponent<RectLayout>()!;
         // Green where the boards made are, dark past them.
         Assert.True(PixelAt(shot, fill, 0.2f, 0.5f) is { G: > 0.8f, R: < 0.7f }, $"the filled part is {PixelAt(shot, fill, 0.2f, 0.5f)}");
