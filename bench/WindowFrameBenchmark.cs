@@ -6,6 +6,7 @@ using Boardburst.Platform.Raylib;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
 using Color = Boardburst.Platform.Color;
+using Transform = Boardburst.Platform.Transform;
 using Font = Raylib_cs.Font;
 using Material = Boardburst.Platform.Rendering.Material;
 using RL = Raylib_cs.Raylib;
@@ -14,10 +15,13 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Boardburst.Bench;
 
 /// <summary>
-/// The window host drawing the tower (101 boards of 20 fragments, each board with a text label)
-/// from a fixed camera, uncapped, beside a bare Raylib-cs loop that draws the same meshes with
-/// the same shader and the same text quads. Reports median and p99 frame time of each and
-/// their ratio. Needs a display (run under xvfb-run on a machine without one).
+/// The window host drawing the tower (101 boards of 20 fragments, each board with a text label),
+/// uncapped, beside two bare Raylib-cs loops drawing the same picture in the same window: one
+/// <c>DrawMesh</c> per fragment with the same shader, and the library's immediate-mode batch
+/// (<c>DrawCube</c> per fragment, merged into a few draw calls by the library). The three take
+/// turns frame by frame. Set-ups: a fixed camera, the same with an effects camera and a canvas,
+/// ten boards bursting in view, and the camera climbing the tower. Reports median and p99 of
+/// each loop and our ratios to both. Needs a display (run under xvfb-run without one).
 /// </summary>
 public static class WindowFrameBenchmark
 {
@@ -33,10 +37,18 @@ public static class WindowFrameBenchmark
     private static readonly Color CoinColor = Color.ParseHex("#FFC61A");
     private const string CoinText = "12,345";
 
+    /// <summary>The boards that burst in the burst set-up: ten in the middle of the view.</summary>
+    private const int FirstBurst = 45, BurstBoards = 10, BurstFragments = BurstBoards * Fragments;
+
+    /// <summary>A burst flies for this many frames, then its board is put back and stands still until the next.</summary>
+    private const int BurstFlight = 90, BurstCycle = 150;
+
+    private enum SetUp { OneCamera, TwoCameras, Bursts, Climbing }
+
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-        // Optional: a folder for one picture of each loop, to see that both draw the same.
+        // Optional: a folder for one picture of each loop, to see that all draw the same.
         var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
         var layout = Layout();
         EngineOptions? started = null;
@@ -49,34 +61,113 @@ public static class WindowFrameBenchmark
         })))
         {
             var host = engine.Host;
-            Measure(host, layout, frames, shots, extras: false);
-            Console.WriteLine();
-            host.Restart(started);
-            Measure(host, layout, frames, shots, extras: true);
+            var first = true;
+            foreach (var setUp in Enum.GetValues<SetUp>())
+            {
+                if (!first)
+                {
+                    Console.WriteLine();
+                    host.Restart(started);
+                }
+                first = false;
+                Measure(host, layout, frames, shots, setUp);
+            }
         }
         return 0;
     }
 
-    /// <summary>
-    /// One set-up: the tower through one camera, or (<paramref name="extras"/>) through the scene
-    /// camera plus an effects camera drawing sparks on its own layer over it and the UI camera
-    /// drawing a camera canvas (a coin counter and a progress bar) over both.
-    /// </summary>
-    private static void Measure(WindowHost host, TowerLayout layout, int frames, string? shots, bool extras)
+    /// <summary>What moves in a frame: the camera, and the fragments of the bursting boards.</summary>
+    private sealed class Motion
     {
-        // Both loops draw into the same window, frame by frame in turn (which one goes first
-        // alternates), so that the load of a shared machine falls on both alike.
+        public Vector3 Eye, Target;
+        public readonly Matrix4x4[] Placements = new Matrix4x4[BurstFragments];
+        public readonly Vector3[] LocalPositions = new Vector3[BurstFragments];
+        public readonly Quaternion[] LocalRotations = new Quaternion[BurstFragments];
+    }
+
+    /// <summary>Frame <paramref name="frame"/>'s camera and burst fragments (the same for all three loops).</summary>
+    private static void Move(TowerLayout layout, SetUp setUp, int frame, Motion motion)
+    {
+        motion.Eye = layout.Eye;
+        motion.Target = layout.Target;
+        if (setUp == SetUp.Climbing)
+        {
+            // Up the tower and down again, close enough that most of it is out of view.
+            var phase = frame % 600 / 300f;
+            var y = (phase <= 1f ? phase : 2f - phase) * Boards * 1.1f;
+            motion.Eye = new Vector3(0f, y + 4f, -22f);
+            motion.Target = new Vector3(0f, y, 0f);
+        }
+        if (setUp != SetUp.Bursts) return;
+        var t = frame % BurstCycle;
+        var flying = t < BurstFlight;
+        var seconds = t / 60f;
+        for (var b = 0; b < BurstBoards; b++)
+        {
+            var board = layout.Boards[FirstBurst + b];
+            for (var f = 0; f < Fragments; f++)
+            {
+                var i = b * Fragments + f;
+                var rest = layout.Fragments[f];
+                var local = rest;
+                var rotation = Quaternion.Identity;
+                if (flying)
+                {
+                    var out2 = new Vector2(rest.X, rest.Z) * 6f;
+                    var velocity = new Vector3(out2.X, 5f + f % 3, out2.Y);
+                    local = rest + velocity * seconds + new Vector3(0f, -4.9f * seconds * seconds, 0f);
+                    rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, f % 4, 2f)), seconds * (3f + f % 5));
+                }
+                motion.LocalPositions[i] = local;
+                motion.LocalRotations[i] = rotation;
+                motion.Placements[i] = Matrix4x4.CreateScale(layout.FragmentScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(board + local);
+            }
+        }
+    }
+
+    /// <summary>Puts the scene where <paramref name="motion"/> says (outside the timed frames, as for the bare loops).</summary>
+    private static void Apply(Scene scene, Motion motion, SetUp setUp)
+    {
+        if (setUp == SetUp.Climbing)
+        {
+            scene.Camera.Position = motion.Eye;
+            scene.Camera.LookAt(motion.Target);
+        }
+        if (setUp != SetUp.Bursts) return;
+        for (var i = 0; i < scene.Bursting.Length; i++)
+        {
+            var t = scene.Bursting[i];
+            t.LocalPosition = motion.LocalPositions[i];
+            t.LocalRotation = motion.LocalRotations[i];
+        }
+    }
+
+    private static void Measure(WindowHost host, TowerLayout layout, int frames, string? shots, SetUp setUp)
+    {
+        // The three loops draw into the same window, frame by frame in turn (which one goes
+        // first rotates), so that the load of a shared machine falls on all alike.
+        var extras = setUp == SetUp.TwoCameras;
         var ours = new double[frames];
-        var bare = new double[frames];
+        var perMesh = new double[frames];
+        var batched = new double[frames];
         double drawSum = 0, presentSum = 0;
+        long drawnSum = 0, mergedSum = 0;
         var allocated = 0L;
-        BuildScene(layout, extras);
-        using var bareLoop = new BareLoop(layout, extras);
+        var scene = BuildScene(layout, extras);
+        var motion = new Motion();
+        using var meshLoop = new BareLoop(layout, extras, immediate: false);
+        using var cubeLoop = new BareLoop(layout, extras, immediate: true);
         for (var i = 0; i < Warmup; i++)
         {
+            Move(layout, setUp, i, motion);
+            Apply(scene, motion, setUp);
             host.Step();
-            bareLoop.Frame();
+            meshLoop.Frame(motion, setUp);
+            cubeLoop.Frame(motion, setUp);
         }
+        var rebuildsBefore = host.BatchRebuilds;
+        Action meshFrame = () => meshLoop.Frame(motion, setUp);
+        Action cubeFrame = () => cubeLoop.Frame(motion, setUp);
         // Bytes on every thread, counted outside the timed call (counting them exactly costs time).
         Action step = () => host.Step();
         double OursFrame()
@@ -88,48 +179,71 @@ public static class WindowFrameBenchmark
         }
         for (var i = 0; i < frames; i++)
         {
-            if (i % 2 == 0)
+            Move(layout, setUp, Warmup + i, motion);
+            Apply(scene, motion, setUp);
+            for (var k = 0; k < 3; k++)
             {
-                ours[i] = OursFrame();
-                bare[i] = Time(bareLoop.Frame);
-            }
-            else
-            {
-                bare[i] = Time(bareLoop.Frame);
-                ours[i] = OursFrame();
+                switch ((i + k) % 3)
+                {
+                    case 0: ours[i] = OursFrame(); break;
+                    case 1: perMesh[i] = Time(meshFrame); break;
+                    default: batched[i] = Time(cubeFrame); break;
+                }
             }
             drawSum += host.LastDrawMilliseconds;
             presentSum += host.LastPresentMilliseconds;
+            drawnSum += host.MeshesDrawn;
+            mergedSum += host.MeshesMerged;
         }
-        var drawn = host.MeshesDrawn;
+        var rebuilds = host.BatchRebuilds - rebuildsBefore;
         var graphics = host.GraphicsDrawn;
         if (shots is not null)
         {
-            var suffix = extras ? "-two-cameras" : "";
+            var suffix = setUp switch
+            {
+                SetUp.TwoCameras => "-two-cameras",
+                SetUp.Bursts => "-bursts",
+                SetUp.Climbing => "-climbing",
+                _ => "",
+            };
+            Directory.CreateDirectory(shots);
             ScreenCapture.CaptureToFile(Path.Combine(shots, $"window-host{suffix}.png"));
             host.Step();
-            bareLoop.Frame(Path.Combine(shots, $"bare-raylib{suffix}.png"));
+            // The same frame with every mesh drawn on its own, to set beside the merged picture.
+            host.MergeStillMeshes = false;
+            ScreenCapture.CaptureToFile(Path.Combine(shots, $"window-host-unmerged{suffix}.png"));
+            host.Step();
+            host.MergeStillMeshes = true;
+            meshLoop.Frame(motion, setUp, Path.Combine(shots, $"bare-raylib{suffix}.png"));
+            cubeLoop.Frame(motion, setUp, Path.Combine(shots, $"bare-raylib-cubes{suffix}.png"));
         }
-        Console.WriteLine(extras
-            ? $"== two cameras and a canvas: the scene camera, an effects camera ({Sparks} sparks on its layer, depth cleared) and the UI camera with a camera canvas ({graphics} graphics)"
-            : "== one camera");
-        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B (all threads)");
+        Console.WriteLine(setUp switch
+        {
+            SetUp.TwoCameras => $"== two cameras and a canvas: the scene camera, an effects camera ({Sparks} sparks on its layer, depth cleared) and the UI camera with a camera canvas ({graphics} graphics)",
+            SetUp.Bursts => $"== bursts: {BurstBoards} boards in view burst ({BurstBoards * Fragments} fragments flying and spinning for {BurstFlight} frames, then put back and still for {BurstCycle - BurstFlight}), one camera",
+            SetUp.Climbing => "== climbing: the camera moves up the tower and down again (300 frames each way), close to it, one camera",
+            _ => "== one camera",
+        });
+        Console.WriteLine($"window host, mean per frame: draw step {drawSum / frames:F3} ms (CPU), present {presentSum / frames:F3} ms, allocated {allocated / (double)frames:F1} B (all threads), meshes drawn {drawnSum / (double)frames:F0} of which merged {mergedSum / (double)frames:F0}, merged buffers rebuilt {rebuilds} times in {frames} frames");
 
         Array.Sort(ours);
-        Array.Sort(bare);
+        Array.Sort(perMesh);
+        Array.Sort(batched);
         double Median(double[] t) => t[t.Length / 2];
         double P99(double[] t) => t[Math.Min(t.Length - 1, (int)Math.Ceiling(t.Length * 0.99) - 1)];
-        var ratioMedian = Median(ours) / Median(bare);
-        var ratioP99 = P99(ours) / P99(bare);
-        Console.WriteLine($"window 540x960, {Boards} boards x {Fragments} fragments = {Boards * Fragments} meshes (meshes drawn by the host: {drawn}), {Boards} labels, {frames} frames after {Warmup} warm-up, uncapped");
+        Console.WriteLine($"window {Screen.Width}x{Screen.Height}, {Boards} boards x {Fragments} fragments = {Boards * Fragments} meshes, {Boards} labels, {frames} frames after {Warmup} warm-up, uncapped");
         Console.WriteLine();
         Console.WriteLine("| loop | median ms | p99 ms |");
         Console.WriteLine("|---|---|---|");
         Console.WriteLine($"| window host | {Median(ours):F3} | {P99(ours):F3} |");
-        Console.WriteLine($"| bare Raylib-cs | {Median(bare):F3} | {P99(bare):F3} |");
-        Console.WriteLine($"| ratio | {ratioMedian:F3} | {ratioP99:F3} |");
+        Console.WriteLine($"| bare, DrawMesh per fragment | {Median(perMesh):F3} | {P99(perMesh):F3} |");
+        Console.WriteLine($"| bare, DrawCube batch | {Median(batched):F3} | {P99(batched):F3} |");
+        Console.WriteLine($"| ratio to DrawMesh loop | {Median(ours) / Median(perMesh):F3} | {P99(ours) / P99(perMesh):F3} |");
+        Console.WriteLine($"| ratio to DrawCube batch | {Median(ours) / Median(batched):F3} | {P99(ours) / P99(batched):F3} |");
         Console.WriteLine();
-        Console.WriteLine(ratioMedian <= 1.2 ? "goal met: median ratio <= 1.2" : "goal missed: median ratio > 1.2");
+        var faster = Median(ours) < Median(batched) && P99(ours) < P99(batched);
+        Console.WriteLine(faster ? "goal met: median and p99 below the DrawCube batch" : "goal missed: median or p99 not below the DrawCube batch");
+        Console.WriteLine(P99(ours) <= 8.3 ? "goal met: p99 <= 8.3 ms" : "goal missed: p99 > 8.3 ms");
     }
 
     private static double Time(Action frame)
@@ -170,8 +284,12 @@ public static class WindowFrameBenchmark
         (240, 1920 - 260, 222, 50),
     };
 
-    private static void BuildScene(TowerLayout layout, bool extras)
+    /// <summary>What the set-ups move: the main camera, and the fragments of the boards that burst.</summary>
+    private sealed record Scene(Transform Camera, Transform[] Bursting);
+
+    private static Scene BuildScene(TowerLayout layout, bool extras)
     {
+        var bursting = new Transform[BurstBoards * Fragments];
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = layout.Eye;
         cam.Transform.LookAt(layout.Target);
@@ -256,6 +374,7 @@ public static class WindowFrameBenchmark
                 r.Mesh = cube;
                 r.SharedMaterial = material;
                 r.ColorOverride = layout.Colors[b];
+                if (b >= FirstBurst && b < FirstBurst + BurstBoards) bursting[(b - FirstBurst) * Fragments + f] = frag.Transform;
             }
             var label = new SceneObject("Label");
             label.Transform.SetParent(board.Transform, false);
@@ -264,35 +383,45 @@ public static class WindowFrameBenchmark
             text.Text = (b + 10).ToString(CultureInfo.InvariantCulture);
             text.Size = 0.6f;
         }
+        return new Scene(cam.Transform, bursting);
     }
 
     /// <summary>
-    /// The same picture straight on Raylib-cs, in the open window: precomputed matrices, one
-    /// DrawMesh per fragment with the same shader, and the same text quads.
+    /// The same picture straight on Raylib-cs, in the open window: precomputed matrices for what
+    /// stands still, and either one DrawMesh per fragment or (<c>immediate</c>) one DrawCube per
+    /// fragment into the library's batch, with the same shader; the same text quads.
     /// </summary>
     private sealed unsafe class BareLoop : IDisposable
     {
         private readonly Shader _shader;
         private readonly Raylib_cs.Material _material;
         private readonly Raylib_cs.Mesh _mesh;
+        private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
         private readonly Matrix4x4[] _matrices = new Matrix4x4[Boards * Fragments];
+        private readonly Vector3[] _positions = new Vector3[Boards * Fragments];
+        private readonly Vector3 _size;
+        private readonly bool _immediate;
+        private readonly int _unlit;
         private readonly Raylib_cs.Color[] _colors = new Raylib_cs.Color[Boards];
         private readonly Matrix4x4[] _labels = new Matrix4x4[Boards];
         private readonly string[] _texts = new string[Boards];
-        private readonly Camera3D _camera;
+        private Camera3D _camera;
         private readonly Font _font;
         private readonly Raylib_cs.Color _background = new(48, 77, 120, 255);
 
         private readonly bool _extras;
         private readonly Matrix4x4[] _sparks = new Matrix4x4[Sparks];
+        private readonly Vector3[] _sparkPositions = new Vector3[Sparks];
         private readonly Rectangle[] _boxes = new Rectangle[CanvasBoxes.Length];
         private readonly Raylib_cs.Color[] _boxColors = new Raylib_cs.Color[CanvasBoxes.Length];
         private readonly Font _uiFont;
         private readonly float _uiScale;
 
-        public BareLoop(TowerLayout layout, bool extras)
+        public BareLoop(TowerLayout layout, bool extras, bool immediate)
         {
             _extras = extras;
+            _immediate = immediate;
+            _size = layout.FragmentScale;
             // The canvas at the reference scale: the smaller ratio of window to 1080×1920.
             _uiScale = MathF.Min(RL.GetScreenWidth() / 1080f, RL.GetScreenHeight() / 1920f);
             var height = RL.GetScreenHeight();
@@ -311,6 +440,7 @@ public static class WindowFrameBenchmark
             {
                 var p = Spark(layout, i);
                 _sparks[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+                _sparkPositions[i] = new Vector3(p.X, p.Y, -p.Z);
             }
             _shader = RL.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
             _material = RL.LoadMaterialDefault();
@@ -329,6 +459,7 @@ public static class WindowFrameBenchmark
                 {
                     var p = c + layout.Fragments[f];
                     _matrices[b * Fragments + f] = Matrix4x4.Transpose(Matrix4x4.CreateScale(layout.FragmentScale) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+                    _positions[b * Fragments + f] = new Vector3(p.X, p.Y, -p.Z);
                 }
                 var l = c + new Vector3(0f, 0.4f, -1f);
                 _labels[b] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(l.X, l.Y, -l.Z));
@@ -349,21 +480,56 @@ public static class WindowFrameBenchmark
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightDir"), new Vector3(sunDir.X, sunDir.Y, -sunDir.Z), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "ambient"), new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+            // The library's batch hands over vertices already placed: normals need no further turn.
+            RL.SetShaderValueMatrix(_shader, RL.GetShaderLocation(_shader, "matNormal"), Matrix4x4.Identity);
+            _unlit = RL.GetShaderLocation(_shader, "unlit");
 
         }
 
-        public void Frame() => Frame(null);
-
-        public void Frame(string? capturePath)
+        public void Frame(Motion motion, SetUp setUp, string? capturePath = null)
         {
+            _camera.Position = new Vector3(motion.Eye.X, motion.Eye.Y, -motion.Eye.Z);
+            _camera.Target = new Vector3(motion.Target.X, motion.Target.Y, -motion.Target.Z);
+            var bursting = setUp == SetUp.Bursts;
+            if (bursting)
+                for (var i = 0; i < BurstBoards * Fragments; i++)
+                    _matrices[FirstBurst * Fragments + i] = Matrix4x4.Transpose(motion.Placements[i] * Mirror);
             RL.BeginDrawing();
             RL.ClearBackground(_background);
             RL.BeginMode3D(_camera);
-            var material = _material;
-            for (var b = 0; b < Boards; b++)
+            if (_immediate)
             {
-                material.Maps[0].Color = _colors[b];
-                for (var f = 0; f < Fragments; f++) RL.DrawMesh(_mesh, material, _matrices[b * Fragments + f]);
+                RL.BeginShaderMode(_shader);
+                for (var b = 0; b < Boards; b++)
+                {
+                    var color = _colors[b];
+                    var moving = bursting && b >= FirstBurst && b < FirstBurst + BurstBoards;
+                    for (var f = 0; f < Fragments; f++)
+                    {
+                        var i = b * Fragments + f;
+                        if (moving)
+                        {
+                            Rlgl.PushMatrix();
+                            Rlgl.MultMatrixf(_matrices[i]);
+                            RL.DrawCube(Vector3.Zero, 1f, 1f, 1f, color);
+                            Rlgl.PopMatrix();
+                        }
+                        else
+                        {
+                            RL.DrawCube(_positions[i], _size.X, _size.Y, _size.Z, color);
+                        }
+                    }
+                }
+                RL.EndShaderMode();
+            }
+            else
+            {
+                var material = _material;
+                for (var b = 0; b < Boards; b++)
+                {
+                    material.Maps[0].Color = _colors[b];
+                    for (var f = 0; f < Fragments; f++) RL.DrawMesh(_mesh, material, _matrices[b * Fragments + f]);
+                }
             }
             Rlgl.DisableBackfaceCulling();
             for (var b = 0; b < Boards; b++)
@@ -396,9 +562,18 @@ public static class WindowFrameBenchmark
             RL.BeginMode3D(_camera);
             var material = _material;
             material.Maps[0].Color = new Raylib_cs.Color(Color.Byte(SparkColor.R), Color.Byte(SparkColor.G), Color.Byte(SparkColor.B), (byte)255);
-            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "unlit"), 1f, ShaderUniformDataType.Float);
-            for (var i = 0; i < Sparks; i++) RL.DrawMesh(_mesh, material, _sparks[i]);
-            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "unlit"), 0f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _unlit, 1f, ShaderUniformDataType.Float);
+            if (_immediate)
+            {
+                RL.BeginShaderMode(_shader);
+                for (var i = 0; i < Sparks; i++) RL.DrawCube(_sparkPositions[i], 1f, 1f, 1f, material.Maps[0].Color);
+                RL.EndShaderMode();
+            }
+            else
+            {
+                for (var i = 0; i < Sparks; i++) RL.DrawMesh(_mesh, material, _sparks[i]);
+            }
+            RL.SetShaderValue(_shader, _unlit, 0f, ShaderUniformDataType.Float);
             RL.EndMode3D();
             Rlgl.DrawRenderBatchActive();
             DepthClear(0x100);

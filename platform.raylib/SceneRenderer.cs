@@ -18,6 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader = new();
     private readonly MeshCache _meshes = new();
+    private readonly StaticBatches _batches = new();
+    private static readonly Matrix4x4 WorldModel = RaylibSpace.Model(Matrix4x4.Identity);
     private readonly TextureCache _textures = new();
     private readonly List<(MeshRenderer Renderer, float Depth)> _seeThrough = new();
     private RMaterial _material;
@@ -38,6 +40,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int MeshesDrawn { get; private set; }
+
+    /// <summary>
+    /// True (the default) draws renderers that stand still merged into shared buffers; false
+    /// draws every renderer on its own (to compare the two).
+    /// </summary>
+    public bool MergeStillMeshes { get; set; } = true;
+
+    /// <summary>Renderers drawn from merged buffers in the last frame.</summary>
+    public int MeshesMerged => MergeStillMeshes ? _batches.MergedCount : 0;
+
+    /// <summary>Merged buffers built since the start.</summary>
+    public long BatchRebuilds => _batches.Rebuilds;
 
     /// <summary>Meshes left out in this frame because no camera could see them.</summary>
     public int MeshesCulled { get; private set; }
@@ -66,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
+        if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers);
         RL.ClearBackground(RColor.Black);
     }
 
@@ -117,8 +132,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshes(Camera camera)
     {
-        var renderers = RenderWorld.MeshRenderers;
+        IReadOnlyList<MeshRenderer> renderers = RenderWorld.MeshRenderers;
         _seeThrough.Clear();
+        if (MergeStillMeshes)
+        {
+            DrawGroups(camera);
+            renderers = _batches.Loose;
+        }
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -139,6 +159,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_seeThrough.Count == 0) return;
         _seeThrough.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var (r, _) in _seeThrough) DrawMesh(r);
+    }
+
+    private void DrawGroups(Camera camera)
+    {
+        var groups = _batches.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!camera.Shows(g.Layer)) continue;
+            if (!camera.CanSee(g.Centre, g.Radius))
+            {
+                MeshesCulled += g.Count;
+                continue;
+            }
+            // The renderers' colours are in the vertices: the material colour stays white.
+            var m = g.Material;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
+            _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+            RL.DrawMesh(g.Gpu, _material, WorldModel);
+            MeshesDrawn += g.Count;
+        }
     }
 
     private void DrawMesh(MeshRenderer r)
@@ -309,6 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batches.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _shader.Dispose();

@@ -99,6 +99,22 @@ public sealed class WindowHost : EngineHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer.MeshesDrawn;
 
+    /// <summary>
+    /// True (the default) draws renderers that keep still merged into a few shared buffers per
+    /// material; false draws each on its own, to compare the two.
+    /// </summary>
+    public bool MergeStillMeshes
+    {
+        get => _renderer.MergeStillMeshes;
+        set => _renderer.MergeStillMeshes = value;
+    }
+
+    /// <summary>Of the meshes drawn or culled in the last frame, those that came from merged buffers.</summary>
+    public int MeshesMerged => _renderer.MeshesMerged;
+
+    /// <summary>Merged buffers built since the window opened: stays put while nothing changes.</summary>
+    public long BatchRebuilds => _renderer.BatchRebuilds;
+
     /// <summary>Meshes the last frame left out because no camera could see them.</summary>
     public int MeshesCulled => _renderer.MeshesCulled;
 

@@ -139,6 +139,9 @@ public sealed class WindowManagerTests : IDisposable
         using (var again = new EngineFixture())
         {
             Assert.False(EngineObject.IsAlive(oldRoot));
+            // The stopped run's root is not held on to.
+            Assert.Null(MVCUIRoot.transform);
+            Assert.False(MVCUIRoot._isInitialize);
             var window = WindowManager.Instance.OpenWindow(WindowType.StoreWindow)!;
             Assert.True(EngineObject.IsAlive(Root));
             Assert.NotSame(oldRoot, Root);

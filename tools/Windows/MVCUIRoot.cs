@@ -16,6 +16,15 @@ public static class MVCUIRoot
     public static Transform? notice;
     public static bool _isInitialize;
 
+    // The root is a scene object of one engine run: the next run builds its own.
+    static MVCUIRoot() => Engine.Stopped += Forget;
+
+    private static void Forget()
+    {
+        transform = notWork = working = notice = null;
+        _isInitialize = false;
+    }
+
     /// <summary>Builds the root when there is none, and finds its three parents.</summary>
     /// <exception cref="InvalidOperationException">The template is missing or lacks one of the three parents.</exception>
     public static void Initialize()

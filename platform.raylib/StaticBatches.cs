@@ -1,0 +1,287 @@
+using System.Numerics;
+using Boardburst.Platform.Rendering;
+using Raylib_cs;
+using PMesh = Boardburst.Platform.Rendering.Mesh;
+using RMesh = Raylib_cs.Mesh;
+using PMaterial = Boardburst.Platform.Rendering.Material;
+
+namespace Boardburst.Platform.Raylib;
+
+/// <summary>
+/// Merges renderers that stand still into a few vertex buffers, so that a level of thousands of
+/// small meshes costs a handful of draw calls instead of one each (under a software driver each
+/// call costs far more than the vertices in it).
+/// </summary>
+/// <remarks>
+/// A group shares a material and a layer and lies in one cell of space (so that culling still
+/// leaves out what the camera cannot see). Vertices are stored in world space with the
+/// renderer's colour in them; normals are carried by the inverse transpose of the world matrix,
+/// the same transform the shader applies to a mesh drawn on its own, so the light falls alike.
+/// A renderer joins once it has kept its placement, mesh, material and colour for
+/// <see cref="StillFrames"/> frames; the first change takes it out again and it is drawn on its
+/// own. A group's buffer is rebuilt only in a frame in which a member joined or left.
+/// </remarks>
+internal sealed class StaticBatches : IDisposable
+{
+    /// <summary>Frames a renderer must keep still before it is merged: something that moves now and then is not rebuilt over and over.</summary>
+    public const int StillFrames = 10;
+
+    /// <summary>The edge of a cell of space that one group covers.</summary>
+    private const float CellSize = 8f;
+
+    /// <summary>Meshes larger than this are drawn on their own: merging them saves little and makes rebuilds dear.</summary>
+    private const int MaxMemberVertices = 4096;
+
+    /// <summary>Indices are 16-bit on the GPU side.</summary>
+    private const int MaxGroupVertices = ushort.MaxValue;
+
+    internal readonly record struct GroupKey(PMaterial Material, int Layer, int X, int Y, int Z);
+
+    internal sealed class Member
+    {
+        public required MeshRenderer Renderer;
+        public PMesh? Mesh;
+        public int MeshVersion, TransformVersion, Layer;
+        public Matrix4x4 World;
+        public PMaterial? Material;
+        public Color Color;
+        public bool Opaque;
+        public int Still, JoinedVertices;
+        public long Seen;
+        public Group? Group;
+    }
+
+    internal sealed class Group
+    {
+        public required GroupKey Key;
+        public readonly List<Member> Members = new();
+        public Group? Next; // more of the same key once one buffer is full
+        public int Vertices;
+        public bool Dirty;
+        public RMesh Gpu;
+        public bool Valid;
+        public Vector3 Centre;
+        public float Radius;
+        public PMaterial Material => Key.Material;
+        public int Layer => Key.Layer;
+        public int Count => Members.Count;
+    }
+
+    private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Member> _all = new();
+    private readonly Dictionary<GroupKey, Group> _groups = new();
+    private readonly List<Group> _drawn = new();
+    private readonly List<MeshRenderer> _loose = new();
+    private long _frame;
+
+    /// <summary>The groups with something to draw, as of the last <see cref="Update"/>.</summary>
+    public List<Group> Groups => _drawn;
+
+    /// <summary>The renderers not in any group: drawn one by one.</summary>
+    public List<MeshRenderer> Loose => _loose;
+
+    /// <summary>Renderers drawn from merged buffers, as of the last update.</summary>
+    public int MergedCount { get; private set; }
+
+    /// <summary>Buffers rebuilt since the start (to check that nothing is rebuilt when nothing changed).</summary>
+    public long Rebuilds { get; private set; }
+
+    /// <summary>
+    /// Brings the groups up to date with the renderers: once per frame, before any camera draws.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _frame++;
+        _loose.Clear();
+        var seen = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!_members.TryGetValue(r, out var m))
+            {
+                m = new Member { Renderer = r, TransformVersion = r.Transform.Version - 1, World = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0) };
+                _members.Add(r, m);
+                _all.Add(m);
+            }
+            if (m.Seen != _frame) seen++;
+            m.Seen = _frame;
+            var mesh = r.Mesh;
+            var material = r.DrawMaterial;
+            var color = r.DrawColor;
+            var layer = r.SceneObject.Layer;
+            var version = r.Transform.Version;
+            var meshVersion = mesh?.Version ?? 0;
+            var moved = false;
+            if (version != m.TransformVersion)
+            {
+                // A placement set again to what it was (a script or a body writing it every frame) is no move.
+                m.TransformVersion = version;
+                var world = r.Transform.LocalToWorldMatrix;
+                moved = world != m.World;
+                m.World = world;
+            }
+            if (moved || !ReferenceEquals(mesh, m.Mesh) || meshVersion != m.MeshVersion
+                || !ReferenceEquals(material, m.Material) || color != m.Color || layer != m.Layer)
+            {
+                m.Mesh = mesh;
+                m.MeshVersion = meshVersion;
+                m.Material = material;
+                m.Color = color;
+                m.Layer = layer;
+                m.Opaque = color.A >= 0.999f && !material.Transparent;
+                m.Still = 0;
+                if (m.Group is not null) Leave(m);
+            }
+            else if (m.Still < StillFrames)
+            {
+                m.Still++;
+            }
+            // A material made see-through later must be drawn in the blended pass.
+            if (m.Group is not null && material.Transparent) Leave(m);
+            if (m.Group is null && m.Still >= StillFrames && m.Opaque && !material.Transparent && Mergeable(mesh)) Join(m);
+            if (m.Group is null && mesh is not null) _loose.Add(r);
+        }
+        // Renderers disabled or destroyed since the last frame are no longer listed.
+        if (seen != _all.Count) Sweep();
+        _drawn.Clear();
+        MergedCount = 0;
+        foreach (var group in _groups.Values)
+        {
+            for (var g = group; g is not null; g = g.Next)
+            {
+                if (g.Dirty) Rebuild(g);
+                if (!g.Valid) continue;
+                _drawn.Add(g);
+                MergedCount += g.Count;
+            }
+        }
+    }
+
+    private static bool Mergeable(PMesh? mesh) =>
+        mesh is not null && mesh.VertexCount > 0 && mesh.TriangleCount > 0 && mesh.VertexCount <= MaxMemberVertices
+        && mesh.Normals.Length == mesh.VertexCount;
+
+    private void Sweep()
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            var m = _all[i];
+            if (m.Seen == _frame) continue;
+            if (m.Group is not null) Leave(m);
+            _members.Remove(m.Renderer);
+            _all[i] = _all[^1];
+            _all.RemoveAt(_all.Count - 1);
+        }
+    }
+
+    private void Join(Member m)
+    {
+        var p = m.Renderer.Transform.Position;
+        var key = new GroupKey(m.Material!, m.Layer, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+        var mesh = m.Mesh!;
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group { Key = key };
+            _groups.Add(key, group);
+        }
+        while (group.Vertices + mesh.VertexCount > MaxGroupVertices)
+            group = group.Next ??= new Group { Key = key };
+        group.Members.Add(m);
+        group.Vertices += mesh.VertexCount;
+        m.JoinedVertices = mesh.VertexCount;
+        group.Dirty = true;
+        m.Group = group;
+    }
+
+    private static void Leave(Member m)
+    {
+        var group = m.Group!;
+        var at = group.Members.IndexOf(m);
+        group.Members[at] = group.Members[^1];
+        group.Members.RemoveAt(group.Members.Count - 1);
+        group.Vertices -= m.JoinedVertices;
+        group.Dirty = true;
+        m.Group = null;
+    }
+
+    private void Rebuild(Group g)
+    {
+        g.Dirty = false;
+        Rebuilds++;
+        if (g.Valid) Raylib_cs.Raylib.UnloadMesh(g.Gpu);
+        g.Valid = false;
+        g.Gpu = default;
+        // Counts are taken again from the members as they are now (a member's mesh may have changed since it joined).
+        int vertices = 0, indices = 0;
+        foreach (var m in g.Members)
+        {
+            vertices += m.Mesh!.VertexCount;
+            indices += m.Mesh.Triangles.Length;
+        }
+        g.Vertices = vertices;
+        if (vertices == 0) return;
+        var gpu = new RMesh(vertices, indices / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        var pos = gpu.VerticesAs<Vector3>();
+        var nor = gpu.NormalsAs<Vector3>();
+        var uv = gpu.TexCoordsAs<Vector2>();
+        var col = gpu.ColorsAs<Raylib_cs.Color>();
+        var idx = gpu.IndicesAs<ushort>();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        int v0 = 0, i0 = 0;
+        foreach (var m in g.Members)
+        {
+            var mesh = m.Mesh!;
+            var world = m.Renderer.Transform.LocalToWorldMatrix;
+            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            var verts = mesh.Vertices;
+            var normals = mesh.Normals;
+            var uvs = mesh.Uvs;
+            var colors = mesh.Colors;
+            var hasUv = uvs.Length == verts.Length;
+            var hasColors = colors.Length == verts.Length;
+            var tint = RaylibSpace.Color(m.Color);
+            for (var k = 0; k < verts.Length; k++)
+            {
+                var p = Vector3.Transform(verts[k], world);
+                pos[v0 + k] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                nor[v0 + k] = Vector3.TransformNormal(normals[k], normalMatrix);
+                uv[v0 + k] = hasUv ? uvs[k] : Vector2.Zero;
+                col[v0 + k] = hasColors ? RaylibSpace.Color(colors[k] * m.Color) : tint;
+            }
+            // Reversed winding, as for a mesh uploaded on its own (see MeshCache).
+            var tris = mesh.Triangles;
+            for (var t = 0; t < tris.Length; t += 3)
+            {
+                idx[i0 + t] = (ushort)(v0 + tris[t]);
+                idx[i0 + t + 1] = (ushort)(v0 + tris[t + 2]);
+                idx[i0 + t + 2] = (ushort)(v0 + tris[t + 1]);
+            }
+            v0 += verts.Length;
+            i0 += tris.Length;
+        }
+        g.Centre = (min + max) * 0.5f;
+        g.Radius = (max - min).Length() * 0.5f;
+        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        g.Gpu = gpu;
+        g.Valid = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var group in _groups.Values)
+            for (var g = group; g is not null; g = g.Next)
+                if (g.Valid) Raylib_cs.Raylib.UnloadMesh(g.Gpu);
+        _groups.Clear();
+        _members.Clear();
+        _all.Clear();
+        _drawn.Clear();
+        _loose.Clear();
+    }
+}
