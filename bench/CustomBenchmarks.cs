@@ -17,7 +17,11 @@ public static class CustomBenchmarks
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
+        ["game-attempt"] = GameAttemptBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
+        ["autoplay"] = AutoplayBenchmark.Run,
+        ["autoplay-soak"] = AutoplayBenchmark.Soak,
+        ["autoplay-window"] = AutoplayBenchmark.Window,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

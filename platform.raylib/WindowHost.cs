@@ -90,8 +90,11 @@ public sealed class WindowHost : EngineHost
 
     public WindowHostOptions Options { get; }
 
+    /// <summary>The window's mouse and keyboard as an input source, for a wrapper (a recorder) to read from.</summary>
+    public static Input.IInputSource SystemInput() => new RaylibInput();
+
     /// <summary>True once the window was asked to close.</summary>
-    public override bool CloseRequested => RL.WindowShouldClose() || base.CloseRequested;
+    public override bool CloseRequested => base.CloseRequested || RL.WindowShouldClose();
 
     /// <summary>The window's close button ends a run.</summary>
     protected override bool CanClose => true;
@@ -174,7 +177,7 @@ public sealed class WindowHost : EngineHost
         _drawnThisFrame = false;
         try
         {
-            RunEngineFrame(dt);
+            RunEngineFrame(NextDelta(dt));
             drawn = _drawnThisFrame;
             if (!drawn) Draw();
             WriteCaptures();
