@@ -25,6 +25,9 @@ public sealed class LevelChrome : BehaviourComponent
     /// <summary>Seconds of the fade still to run (0 when no fade is under way).</summary>
     public float FadeLeft => _fadeLeft;
 
+    /// <summary>True from the moment a fade is due until the veil has cleared.</summary>
+    public bool IsFading => _fadeAsked || _fadeLeft > 0f;
+
     protected override void OnStart()
     {
         var entry = FrameworkEntry.Instance;

@@ -51,7 +51,7 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         SceneFolder.Load("Game");
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
         // The veil that fades into the first attempt runs on the real clock: wait until it has cleared.
-        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<FadeUILogic>() is null, Patience));
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         Host.Step(20);
         var aiming = CaptureFrame("phase-aiming.png");
         // The upgrade cards sit at the bottom and are greyed on a first run (nothing to spend).

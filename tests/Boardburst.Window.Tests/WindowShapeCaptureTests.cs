@@ -76,7 +76,7 @@ public sealed class WindowShapeCaptureTests : WindowFixture
         SceneFolder.Load("Game");
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
         // The veil that fades into the first attempt runs on the real clock; it is gone before the pictures.
-        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<FadeUILogic>() is null, Patience));
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         Host.Step(40);
         // Time stands still so that every capture shows the same moment.
         FrameTime.TimeScale = 0f;
@@ -120,7 +120,7 @@ public sealed class WindowShapeCaptureTests : WindowFixture
     {
         SceneFolder.Load("Game");
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
-        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<FadeUILogic>() is null, Patience));
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         try
         {
             Host.ToggleFullScreen();
