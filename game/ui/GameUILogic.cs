@@ -125,9 +125,19 @@ public class GameUILogic : UILogicResident
     private void ShowLevel()
     {
         var level = LvManager.Instance.CurrLvNum;
-        _currLvTxt!.Text = level.ToString(CultureInfo.InvariantCulture);
+        _badgeFontSize = _badgeFontSize > 0 ? _badgeFontSize : _currLvTxt!.FontSize;
+        FitBadge(_currLvTxt!, level.ToString(CultureInfo.InvariantCulture));
         // The level after the last one a 32-bit count can hold is not shown as a negative number.
-        _nextLvTxt!.Text = level == int.MaxValue ? "MAX" : (level + 1).ToString(CultureInfo.InvariantCulture);
+        FitBadge(_nextLvTxt!, level == int.MaxValue ? "MAX" : (level + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private int _badgeFontSize;
+
+    // A round badge holds two digits at the template's size; longer numbers get smaller letters.
+    private void FitBadge(TextLabel label, string text)
+    {
+        label.Text = text;
+        label.FontSize = Math.Max(1, (int)(_badgeFontSize * MathF.Min(1f, 2.5f / text.Length)));
     }
 
     // The hand over the tap hint taps in the air while the player aims.

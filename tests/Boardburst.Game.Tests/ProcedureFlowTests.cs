@@ -123,6 +123,17 @@ public sealed class ProcedureFlowTests : LevelTest
         Opened<FailUILogic>().OnClickAgainBtn();
         Host.Step(2);
         Assert.Equal(("8", "9"), screen.LevelBadges);
+        var twoDigits = screen.UIEntity!.Transform.Find("ProgressBar/CurrLv/Text")!.SceneObject.GetComponent<TextLabel>()!.FontSize;
+
+        // Longer numbers get smaller letters, so that they stay inside their round badge; the last
+        // level a 32-bit count holds has no next one to name.
+        LvManager.Instance.SetLvNum(int.MaxValue);
+        Game.uIManager.OpenResidentUI<FailUILogic>();
+        Opened<FailUILogic>().OnClickAgainBtn();
+        Host.Step(2);
+        Assert.Equal(("2147483647", "MAX"), screen.LevelBadges);
+        var tenDigits = screen.UIEntity.Transform.Find("ProgressBar/CurrLv/Text")!.SceneObject.GetComponent<TextLabel>()!.FontSize;
+        Assert.True(tenDigits * 10 <= twoDigits * 2.5f, $"ten digits at {tenDigits} beside two at {twoDigits}");
     }
 
     [Fact]

@@ -130,6 +130,7 @@ public sealed class GameScreenCaptureTests : WindowFixture
         Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<WinUILogic>() is null, Patience), "NEXT did not close the win screen");
         WaitSeconds(0.3f);
 
+        Game.eventManager.Throw(Game, Torvex.ReferencePool.Acquire<CloseGameMainEventArgs>());
         Game.uIManager.OpenResidentUI<FailUILogic>();
         WaitSeconds(0.3f);
         var fail = Game.uIManager.GetOpenedUI<FailUILogic>()!;
