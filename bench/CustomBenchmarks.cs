@@ -17,6 +17,7 @@ public static class CustomBenchmarks
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
+        ["game-attempt"] = GameAttemptBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
     };
 

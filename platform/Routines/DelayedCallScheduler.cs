@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Logging;
 
 namespace Boardburst.Platform.Routines;
@@ -16,15 +17,21 @@ internal sealed class DelayedCallScheduler
 
     private sealed class Call
     {
-        public required BehaviourComponent Target;
-        public required string Name;
-        public required Action Action;
+        public BehaviourComponent Target = null!;
+        public string Name = null!;
+        public Action Action = null!;
         public double Due;
         public long MinFrame;
         public bool Cancelled;
     }
 
     private readonly List<Call> _calls = new();
+
+    // Finished calls are kept for the next ones, and each component's bound methods are made
+    // once, so a behaviour that schedules the same call over and over (a board putting itself
+    // back a second after every burst) allocates nothing once it has run.
+    private readonly Stack<Call> _free = new();
+    private readonly ConditionalWeakTable<BehaviourComponent, Dictionary<string, Action>> _bound = new();
 
     public void Schedule(BehaviourComponent target, string methodName, float delaySeconds)
     {
@@ -33,14 +40,20 @@ internal sealed class DelayedCallScheduler
             ?? throw new MissingMethodException(
                 $"Cannot schedule a delayed call: {target.GetType().FullName} has no parameterless method named '{methodName}'.");
         if (!target.Exists || target.IsDestroyPending) return;
-        _calls.Add(new Call
+        var byName = _bound.GetValue(target, static _ => new Dictionary<string, Action>(StringComparer.Ordinal));
+        if (!byName.TryGetValue(methodName, out var action))
         {
-            Target = target,
-            Name = methodName,
-            Action = (Action)method.CreateDelegate(typeof(Action), target),
-            Due = Engine.ScaledTimeExact + Math.Max(0f, delaySeconds),
-            MinFrame = Engine.FrameCountOrZero + 1,
-        });
+            action = (Action)method.CreateDelegate(typeof(Action), target);
+            byName.Add(methodName, action);
+        }
+        var call = _free.Count > 0 ? _free.Pop() : new Call();
+        call.Target = target;
+        call.Name = methodName;
+        call.Action = action;
+        call.Due = Engine.ScaledTimeExact + Math.Max(0f, delaySeconds);
+        call.MinFrame = Engine.FrameCountOrZero + 1;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -69,7 +82,12 @@ internal sealed class DelayedCallScheduler
         return false;
     }
 
-    public void Clear() => _calls.Clear();
+    public void Clear()
+    {
+        _calls.Clear();
+        _free.Clear();
+        _bound.Clear();
+    }
 
     /// <summary>Runs the calls that are due, in the order they fall due (ties: scheduling order).</summary>
     public void RunDue()
@@ -101,6 +119,18 @@ internal sealed class DelayedCallScheduler
                 }
             }
         }
-        _calls.RemoveAll(static c => c.Cancelled);
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Cancelled)
+            {
+                c.Target = null!;
+                c.Action = null!;
+                _free.Push(c);
+            }
+            else _calls[kept++] = c;
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 }
