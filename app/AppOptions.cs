@@ -28,6 +28,46 @@ public sealed class AppOptions
     /// <summary>Open the level on its start screen, which the game's own flow never shows.</summary>
     public bool StartScreen { get; init; }
 
+    /// <summary>True when --size was given (a replay otherwise takes the recorded size).</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The bot plays (see <see cref="AutoplayAttempts"/>).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Attempts the bot plays before the run ends; null: all (until the window closes or the frames run out).</summary>
+    public int? AutoplayAttempts { get; init; }
+
+    /// <summary>Write the session's input and frame deltas to this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play the session in this file back.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Write the events log (JSON lines) to this file.</summary>
+    public string? Events { get; init; }
+
+    /// <summary>
+    /// Null when a file can be written at <paramref name="path"/> (its folder is created when
+    /// missing); otherwise one sentence, naming <paramref name="option"/>, saying why not.
+    /// </summary>
+    public static string? OutputFileProblem(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} is empty; give the path of a file.";
+        if (FullPathProblem(option, path, out var full) is { } unusable) return unusable;
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder; give the path of a file in it.";
+        if (FileAncestor(full) is { } fileOnTheWay) return $"{option} '{path}' cannot be written: '{fileOnTheWay}' is a file, not a folder.";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            ProbeWrite(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} '{path}' cannot be written: {e.Message.TrimEnd('.')}.";
+        }
+        return null;
+    }
+
     /// <summary>
     /// Checks a bundle root: an http://, https:// or file:// URL whose last part names the
     /// manifest bundle (the bundle builder names it after its output folder), as in

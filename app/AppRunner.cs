@@ -2,6 +2,7 @@ using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
+using Boardburst.App.Session;
 
 namespace Boardburst.App;
 
@@ -30,12 +31,17 @@ public static class AppRunner
             Console.Error.WriteLine(shotProblem);
             return 2;
         }
+        if (SessionPlan.Prepare(options, out var plan) is { } sessionProblem)
+        {
+            Console.Error.WriteLine(sessionProblem);
+            return 2;
+        }
         var engineOptions = new EngineOptions
         {
             PersistentDataPath = options.DataDir,
-            RandomSeed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            RandomSeed = plan.Seed,
+            ScreenWidth = plan.Width,
+            ScreenHeight = plan.Height,
         };
         if (options.Headless && options.Screenshot is not null)
             Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
@@ -48,7 +54,7 @@ public static class AppRunner
             // Making the host starts the engine. In a window every frame is: input from the mouse
             // and keyboard, the scene's updates, then the host draws from the main camera;
             // headless, frames of a fixed 1/60 s with no drawing.
-            host = options.Headless ? new HeadlessHost(engineOptions) : OpenWindow(options, engineOptions);
+            host = options.Headless ? new HeadlessHost(engineOptions, input: plan.Input) : OpenWindow(options, engineOptions, plan);
         }
         catch (NoDisplayException e)
         {
@@ -61,6 +67,7 @@ public static class AppRunner
             return 1;
         }
         using (host)
+        using (var session = plan.Start(host, options))
         {
             EngineLog.Info(options.Headless
                 ? $"{AppInfo.ProductName} started headless."
@@ -82,9 +89,10 @@ public static class AppRunner
                         if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
                     }
                 },
-                options.Headless ? options.Frames ?? DefaultHeadlessFrames : options.Frames,
+                options.Headless ? options.Frames ?? (plan.EndsByItself ? int.MaxValue : DefaultHeadlessFrames) : options.Frames,
                 options.Headless ? null : options.Screenshot);
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
+            session.Finish();
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
@@ -108,10 +116,12 @@ public static class AppRunner
         }
     }
 
-    private static WindowHost OpenWindow(AppOptions options, EngineOptions engineOptions) => new(new WindowHostOptions
+    private static WindowHost OpenWindow(AppOptions options, EngineOptions engineOptions, SessionPlan plan) => new(new WindowHostOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = plan.Width,
+        Height = plan.Height,
         Engine = engineOptions,
+        // The relay hands the window's mouse and keyboard on when nothing else plays.
+        Input = plan.Input,
     });
 }

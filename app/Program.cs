@@ -19,9 +19,19 @@ var bundleRoot = new Option<string?>("--bundle-root")
 var demo = new Option<bool>("--demo") { Description = "Show the demo scene of every kind of renderer instead of the game." };
 var startScreen = new Option<bool>("--start-screen") { Description = "Open the game on its start screen; a tap on it starts the first attempt." };
 
+var autoplay = new Option<string?>("--autoplay")
+{
+    HelpName = "N",
+    Arity = ArgumentArity.ZeroOrOne,
+    Description = "A bot plays N attempts through the pointer (all of them when N is left out: until the window closes or --frames run out).",
+};
+var record = new Option<string?>("--record") { Description = "Write the session's input and frame deltas to FILE (docs/sessions.md).", HelpName = "FILE" };
+var replay = new Option<string?>("--replay") { Description = "Play the session in FILE back, frame for frame (docs/sessions.md).", HelpName = "FILE" };
+var events = new Option<string?>("--events") { Description = "Write what a player would notice, one JSON object per line, to FILE.", HelpName = "FILE" };
+
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events,
 };
 
 root.SetAction(parse =>
@@ -62,8 +72,26 @@ root.SetAction(parse =>
         Console.Error.WriteLine($"--bundle-root '{rootText}' {problem}.");
         return 2;
     }
+    int? attempts = null;
+    var autoplayGiven = parse.GetResult(autoplay) is not null;
+    var attemptsText = parse.GetValue(autoplay);
+    if (attemptsText is not null)
+    {
+        if (!AppOptions.TryParseWhole(attemptsText, out var n) || n < 1)
+        {
+            Console.Error.WriteLine($"--autoplay '{attemptsText}' is not a whole number of attempts, 1 or more (for example 10).");
+            return 2;
+        }
+        attempts = n;
+    }
     var options = new AppOptions
     {
+        SizeGiven = sizeText is not null,
+        Autoplay = autoplayGiven,
+        AutoplayAttempts = attempts,
+        Record = parse.GetValue(record),
+        Replay = parse.GetValue(replay),
+        Events = parse.GetValue(events),
         Headless = parse.GetValue(headless),
         Frames = frameCount,
         DataDir = parse.GetValue(dataDir),

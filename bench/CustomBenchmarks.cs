@@ -19,6 +19,9 @@ public static class CustomBenchmarks
         ["data-read"] = DataReadBenchmark.Run,
         ["game-attempt"] = GameAttemptBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
+        ["autoplay"] = AutoplayBenchmark.Run,
+        ["autoplay-soak"] = AutoplayBenchmark.Soak,
+        ["autoplay-window"] = AutoplayBenchmark.Window,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -85,8 +85,11 @@ public sealed class WindowHost : EngineHost
 
     public WindowHostOptions Options { get; }
 
+    /// <summary>The window's mouse and keyboard as an input source, for a wrapper (a recorder) to read from.</summary>
+    public static Input.IInputSource SystemInput() => new RaylibInput();
+
     /// <summary>True once the window was asked to close.</summary>
-    public override bool CloseRequested => RL.WindowShouldClose();
+    public override bool CloseRequested => StopRequested || RL.WindowShouldClose();
 
     /// <summary>The window's close button ends a run.</summary>
     protected override bool CanClose => true;
@@ -134,7 +137,7 @@ public sealed class WindowHost : EngineHost
         _drawnThisFrame = false;
         try
         {
-            RunEngineFrame(dt);
+            RunEngineFrame(NextDelta(dt));
             drawn = _drawnThisFrame;
             if (!drawn) Draw();
             WriteCaptures();

@@ -23,8 +23,30 @@ public abstract class EngineHost : IDisposable
     /// <summary>The number of the last frame run (0 before the first).</summary>
     public int Frame => FrameTime.FrameCount;
 
-    /// <summary>True once the host can run no more frames (its window was asked to close).</summary>
-    public virtual bool CloseRequested => false;
+    /// <summary>True once the host can run no more frames (its window was asked to close, or <see cref="RequestStop"/> was called).</summary>
+    public virtual bool CloseRequested => _stopRequested;
+
+    private bool _stopRequested;
+
+    /// <summary>
+    /// Ends the run after the frame being run (a session that has played what it was asked to);
+    /// <see cref="Run"/>, <see cref="Step"/> and <see cref="RunUntil"/> run no further frames.
+    /// </summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>True once <see cref="RequestStop"/> was called.</summary>
+    protected bool StopRequested => _stopRequested;
+
+    /// <summary>
+    /// Decides each frame's real-time delta: given the number of the frame about to run and the
+    /// delta the host measured (the window's clock, the headless fixed delta), it returns the
+    /// delta to run. A recorder notes the measured one; a replay hands back the recorded one,
+    /// so a session played against the real clock runs again frame for frame. Null: the measured delta.
+    /// </summary>
+    public Func<int, float, float>? FrameClock { get; set; }
+
+    /// <summary>For hosts: the delta to run for the next frame, given the one measured.</summary>
+    protected float NextDelta(float measured) => FrameClock is { } clock ? clock(Frame + 1, measured) : measured;
 
     /// <summary>Runs <paramref name="frames"/> frames (fewer if the host closes).</summary>
     public void Step(int frames = 1)

@@ -45,5 +45,5 @@ public sealed class HeadlessHost : EngineHost
         SetScreenSize(width, height);
     }
 
-    protected override void RunOneFrame() => RunEngineFrame(FrameDelta);
+    protected override void RunOneFrame() => RunEngineFrame(NextDelta(FrameDelta));
 }

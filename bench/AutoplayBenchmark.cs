@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Boardburst.App;
+using Boardburst.App.Session;
+using Boardburst.Platform;
+using Boardburst.Platform.Hosting;
+using Boardburst.Platform.Logging;
+using Boardburst.Platform.Raylib;
+using Torvex;
+
+namespace Boardburst.Bench;
+
+/// <summary>
+/// The whole game played by the bot, measured:
+/// <list type="bullet">
+/// <item>"autoplay [ATTEMPTS]": headless, bytes allocated per frame over each whole attempt
+/// (all threads) and simulated frames per second, with the boards struck per attempt from a
+/// fresh store;</item>
+/// <item>"autoplay-soak [ATTEMPTS]": headless with the events log, the managed heap and the pool
+/// sizes at attempts 10, 100, 1000, the exceptions and error lines, and the balance checked
+/// against the credits and prices of the log;</item>
+/// <item>"autoplay-window [ATTEMPTS] [WxH]": in the window (uncapped), the drawn frame time
+/// (CPU time of the draw step, and the whole frame) during the climb, median and p99.</item>
+/// </list>
+/// </summary>
+public static class AutoplayBenchmark
+{
+    private const int Seed = 1;
+
+    public static int Run(string[] args)
+    {
+        var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        var relay = new InputRelay();
+        using var engine = BenchEngine.Headless("autoplay", input: relay);
+        var host = engine.Host;
+        var bot = Start(host, relay);
+        var stats = new List<(int Frames, long Bytes, double Seconds, int Boards)>();
+        // Boards struck are read from the game's own counter, last seen before the next attempt resets it.
+        var done = 0;
+        var frames = 0;
+        var before = BenchEngine.AllocatedBytes();
+        var clock = Stopwatch.StartNew();
+        var lastBoards = 0;
+        while (done < attempts && !host.CloseRequested)
+        {
+            host.Step();
+            frames++;
+            if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0) lastBoards = g.numberOfGetCoin;
+            if (bot.AttemptsDone > done)
+            {
+                done = bot.AttemptsDone;
+                var after = BenchEngine.AllocatedBytes();
+                stats.Add((frames, after - before, clock.Elapsed.TotalSeconds, lastBoards));
+                lastBoards = 0;
+                frames = 0;
+                before = BenchEngine.AllocatedBytes();
+                clock.Restart();
+            }
+        }
+        Console.WriteLine("attempt  frames  bytes/frame  frames/s  boards struck");
+        for (var i = 0; i < stats.Count; i++)
+        {
+            var s = stats[i];
+            Console.WriteLine($"{i + 1,7}  {s.Frames,6}  {(double)s.Bytes / s.Frames,11:0.0}  {s.Frames / s.Seconds,8:0}  {s.Boards,13}");
+        }
+        var rest = stats.Skip(1).ToList();
+        if (rest.Count > 0)
+        {
+            var f = rest.Sum(s => s.Frames);
+            Console.WriteLine($"after the first attempt: {(double)rest.Sum(s => s.Bytes) / f:0.00} bytes/frame over {f} frames, {f / rest.Sum(s => s.Seconds):0} simulated frames/s");
+        }
+        Console.WriteLine($"store at the end: {TradingManager.Instance.CoinNum} coins, mass {VariableInfo.CurrReboundUpUpgradeCount}, parachute {VariableInfo.CurrParachuteLifeTimeUpgradeCount}, seesaw {VariableInfo.CurrSeesawUpgradeCount}, level {LvManager.Instance.CurrLvNum}");
+        return 0;
+    }
+
+    public static int Soak(string[] args)
+    {
+        var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
+        var errors = 0;
+        var exceptions = 0;
+        var firstErrors = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Level != LogLevel.Error) return;
+            errors++;
+            if (e.Message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
+            if (firstErrors.Count < 5) firstErrors.Add(e.Message);
+        }
+        EngineLog.MessageLogged += OnLog;
+        EngineLog.ConsoleEnabled = false;
+        var relay = new InputRelay();
+        using var engine = BenchEngine.Headless("autoplay-soak", input: relay);
+        var host = engine.Host;
+        var bot = Start(host, relay);
+        var eventsPath = Path.Combine(engine.Folder, "events.jsonl");
+        var events = new SessionEvents(eventsPath);
+        var clock = Stopwatch.StartNew();
+        var marks = new HashSet<int> { 1, 10, 100, 1000, attempts };
+        var frames = 0L;
+        var done = 0;
+        Console.WriteLine("attempt  frames     heap bytes  scene objects  pooled objects  ref-pool kinds  behaviours  routines");
+        try
+        {
+            while (done < attempts)
+            {
+                host.Step();
+                frames++;
+                if (bot.AttemptsDone == done) continue;
+                done = bot.AttemptsDone;
+                if (!marks.Contains(done)) continue;
+                var heap = GC.GetTotalMemory(forceFullCollection: true);
+                Console.WriteLine($"{done,7}  {frames,7}  {heap,13:N0}  {SceneObjects(),13}  {PooledObjects(),14}  {ReferencePool.Count,14}  {Engine.BehaviourCount,10}  {Engine.RoutineCount,8}");
+            }
+        }
+        catch (Exception e)
+        {
+            exceptions++;
+            Console.WriteLine($"exception: {e}");
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        var coins = TradingManager.Instance.CoinNum;
+        events.Dispose();
+        EngineLog.MessageLogged -= OnLog;
+        long credited = 0, paid = 0;
+        int purchases = 0, trophies = 0, good = 0, bad = 0, lines = 0;
+        foreach (var line in File.ReadLines(eventsPath))
+        {
+            lines++;
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            switch (e.GetProperty("event").GetString())
+            {
+                case "coin": credited += e.GetProperty("amount").GetInt32(); break;
+                case "purchase": paid += e.GetProperty("price").GetInt32(); purchases++; break;
+                case "trophy": trophies++; break;
+                case "drop": if (e.GetProperty("good").GetBoolean()) good++; else bad++; break;
+            }
+        }
+        Console.WriteLine($"{done} attempts, {frames} frames in {seconds:0.0} s ({frames / seconds:0} frames/s with the events log)");
+        Console.WriteLine($"exceptions {exceptions}, error lines {errors}{(firstErrors.Count > 0 ? ": " + string.Join(" | ", firstErrors) : "")}");
+        Console.WriteLine($"events log: {lines} lines; drops {good} good, {bad} bad; {purchases} purchases; {trophies} trophies");
+        Console.WriteLine($"balance {coins} = credits {credited} - prices {paid} = {credited - paid}: {(coins == credited - paid ? "equal" : "DIFFERENT")}");
+        return exceptions == 0 && errors == 0 && coins == credited - paid ? 0 : 1;
+    }
+
+    public static int Window(string[] args)
+    {
+        var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 6;
+        int width = 540, height = 960;
+        if (args.Length > 1 && !AppOptions.TryParseSize(args[1], out width, out height)) throw new ArgumentException("size is WxH");
+        var relay = new InputRelay();
+        using var engine = BenchEngine.Start("autoplay-window", options => new WindowHost(new WindowHostOptions
+        {
+            TargetFps = 0,
+            VSync = false,
+            Width = width,
+            Height = height,
+            Title = "Boardburst autoplay benchmark",
+            Engine = options,
+            Input = relay,
+        }));
+        var host = engine.Host;
+        var bot = Start(host, relay);
+        var draw = new List<double>();
+        var whole = new List<double>();
+        var all = new List<double>();
+        var clock = new Stopwatch();
+        while (bot.AttemptsDone < attempts && !host.CloseRequested)
+        {
+            clock.Restart();
+            host.Step();
+            var ms = clock.Elapsed.TotalMilliseconds;
+            all.Add(ms);
+            // The climb: the flyer going up through the tower, boards bursting around it.
+            if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0 && !Falling(g) && g.uIManager.GetOpenedUI<WinUILogic>() is null)
+            {
+                draw.Add(host.LastDrawMilliseconds);
+                whole.Add(ms);
+            }
+        }
+        Console.WriteLine($"{width}x{height}, {bot.AttemptsDone} attempts, {all.Count} frames, {draw.Count} of them during the climb");
+        Console.WriteLine($"climb, draw step (CPU):  median {Percentile(draw, 0.5):0.000} ms, p99 {Percentile(draw, 0.99):0.000} ms");
+        Console.WriteLine($"climb, whole frame:      median {Percentile(whole, 0.5):0.000} ms, p99 {Percentile(whole, 0.99):0.000} ms");
+        Console.WriteLine($"all frames, whole frame: median {Percentile(all, 0.5):0.000} ms, p99 {Percentile(all, 0.99):0.000} ms");
+        return 0;
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
+    }
+
+    private static bool Falling(GameManager g) => g.DownBehaviour is { } d && g.behaviourBases.Contains(d);
+
+    private static AutoPlayer Start(EngineHost host, InputRelay relay)
+    {
+        // The app's own start of the game, and the app's own bot, fed through the host's input.
+        var bot = new AutoPlayer(Seed, null, host);
+        relay.Inner = bot;
+        GameLevel.Load();
+        return bot;
+    }
+
+    private static GameManager? _game;
+
+    private static GameManager? GameManagerOrNull()
+    {
+        if (_game is not null && EngineObject.IsAlive(_game)) return _game;
+        var found = SceneObject.FindAll<GameManager>();
+        return _game = found.Length > 0 ? found[0] : null;
+    }
+
+    private static int SceneObjects()
+    {
+        var n = 0;
+        foreach (var root in Scenes.Active.Roots) n += Count(root.Transform);
+        return n;
+    }
+
+    private static int Count(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+        return n;
+    }
+
+    private static int PooledObjects()
+    {
+        var n = 0;
+        foreach (var pool in FrameworkEntry.Instance.GetManager<ObjectPoolManager>().GetAllObjectPools()) n += pool.Count;
+        return n;
+    }
+}
