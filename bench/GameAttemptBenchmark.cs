@@ -107,6 +107,7 @@ public static class GameAttemptBenchmark
 
     private static readonly long[] PhaseBytes = new long[6];
     private static readonly long[] PhaseFrames = new long[6];
+    private static readonly long[] PhaseTicks = new long[6];
 
     private static Phase CurrentPhase()
     {
@@ -126,8 +127,10 @@ public static class GameAttemptBenchmark
         var parts = new List<string>();
         for (var i = 0; i < PhaseBytes.Length; i++)
         {
-            parts.Add($"{(Phase)i} {PhaseBytes[i] / (double)Math.Max(1, PhaseFrames[i]):F1} B/frame ({PhaseBytes[i]} B in {PhaseFrames[i]})");
+            var us = PhaseTicks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, PhaseFrames[i]);
+            parts.Add($"{(Phase)i} {us:F0} us and {PhaseBytes[i] / (double)Math.Max(1, PhaseFrames[i]):F1} B per frame ({PhaseBytes[i]} B in {PhaseFrames[i]} frames)");
             PhaseBytes[i] = 0;
+            PhaseTicks[i] = 0;
             PhaseFrames[i] = 0;
         }
         return string.Join("; ", parts);
@@ -178,6 +181,7 @@ public static class GameAttemptBenchmark
                 bytes += used;
                 PhaseBytes[(int)phase] += used;
                 PhaseFrames[(int)phase]++;
+                PhaseTicks[(int)phase] += dt;
                 ticks += dt;
                 frames++;
                 if (climbing && frameTimes is not null)
