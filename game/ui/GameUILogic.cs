@@ -143,9 +143,15 @@ public class GameUILogic : UILogicResident
     // The hand over the tap hint taps in the air while the player aims.
     private void TapHand()
     {
-        if (_hand is null || Tweens.IsTweening(_hand)) return;
-        _hand.LocalScale = Vector3.One;
-        Tweens.Scale(_hand, new Vector3(0.82f, 0.82f, 1f), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo);
+        if (_hand is not null) TapHand(_hand);
+    }
+
+    /// <summary>Starts <paramref name="hand"/> tapping in the air, for ever, unless it already does.</summary>
+    internal static void TapHand(Transform hand)
+    {
+        if (Tweens.IsTweening(hand)) return;
+        hand.LocalScale = Vector3.One;
+        Tweens.Scale(hand, new Vector3(0.82f, 0.82f, 1f), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo);
     }
 
     private void ShowControls(bool show)

@@ -18,6 +18,7 @@ public class StartUILogic : UILogicResident
     {
         base.OnOpen(args);
         if (_touchBtn!.Transform.Find("Text") is { } text) WinUILogic.Pulse(text);
+        if (_touchBtn.Transform.Find("Hand") is { } hand) GameUILogic.TapHand(hand);
     }
 
     public void OnClickTouchBtn() => Close();
