@@ -15,6 +15,10 @@ public sealed class ReBoundManDown : BehaviourBase
     public bool isAfterPretime;
     public bool isHaveParachute;
     private readonly ReboundManAnim? _reboundManAnim;
+
+    // Where the floor was last looked for: a frame that fell further than the floor's reach
+    // (a stall, several fixed steps at once) is swept from here.
+    private Vector3 _lastFloorCheck;
     private static readonly Quaternion RestTilt = EulerAngles.ToQuaternion(0f, 0f, -35f);
 
     public ReBoundManDown(Transform owner) : base(owner) => _reboundManAnim = AnimManager.Instance.reboundManAnim;
@@ -28,24 +32,16 @@ public sealed class ReBoundManDown : BehaviourBase
         _currOnparachuteTime = 0f;
         isAfterPretime = false;
         isHaveParachute = false;
+        _lastFloorCheck = OwnerTransform.Position;
         _reboundManAnim?.PlayFall();
         GameManager.Instance.reboundCanvas?.ShowGuid(OwnerTransform);
     }
 
     public override void OnFixedUpdate(float elapseSeconds)
     {
-        var game = GameManager.Instance;
-        var before = OwnerTransform.Position;
         OwnerTransform.Translate(_downDir * elapseSeconds * realSpeed, Space.World);
-        if (isHaveParachute && !game.isMoving)
+        if (isHaveParachute && !GameManager.Instance.isMoving)
             OwnerTransform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(OwnerTransform.LocalRotation, RestTilt, 0.1f));
-        // A long step can carry the flyer through the floor between two checks: stop it on the floor it crossed.
-        if (game.DownwardDetectionRay(before, out var hit, GameManager.FloorMask, before.Y - OwnerTransform.Position.Y + FloorReach) &&
-            OwnerTransform.Position.Y < hit.Point.Y)
-        {
-            var p = OwnerTransform.Position;
-            OwnerTransform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
-        }
     }
 
     public override void OnUpdate(float elapseSeconds)
@@ -89,6 +85,12 @@ public sealed class ReBoundManDown : BehaviourBase
                 .Fill(new Vector2(screen.X, screen.Y), GameManager.LooseCoinPrice, false));
             SceneObjectPoolMgr.Recycle<BoardCoinObject>(coin);
         }
+        // A long frame can carry the flyer through the floor between two checks: stop it on the floor it crossed.
+        var now = OwnerTransform.Position;
+        var fell = _lastFloorCheck.Y - now.Y;
+        if (fell > FloorReach && game.DownwardDetectionRay(_lastFloorCheck, out var hit, GameManager.FloorMask, fell + FloorReach) && now.Y < hit.Point.Y)
+            OwnerTransform.Position = now with { Y = hit.Point.Y };
+        _lastFloorCheck = OwnerTransform.Position;
         if (game.OverShpereDetectionRay(OwnerTransform.Position, GameManager.FloorMask, FloorReach) is not null)
             game.CollisionFloor(OwnerTransform);
     }
