@@ -28,7 +28,10 @@ public sealed class LevelFireworksCaptureTests : WindowFixture
         var fireworks = Game.fireworkEff!;
         var eff = fireworks.Transform.Parent!.SceneObject.GetComponent<Camera>()!;
         fireworks.Play();
-        Host.Step(36);
+        // Half a second of game time, however long the frames of a loaded machine take.
+        var start = FrameTime.Time;
+        while (FrameTime.Time - start < 0.5f) Host.Step();
+        Assert.True(fireworks.IsPlaying);
         var after = CaptureFrame("level-fireworks.png");
 
         var centre = eff.WorldToScreenPoint(fireworks.Transform.Position);
@@ -42,10 +45,10 @@ public sealed class LevelFireworksCaptureTests : WindowFixture
                 var b = after.GetPixel(x, y);
                 if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.3f) continue;
                 changed++;
-                // Warm firework colours over a blue sky.
-                if (b.R > 0.8f && b.R > b.B + 0.2f) bright++;
+                // Pink turning gold: red with more blue than green, which neither the sky, the
+                // yellow boards nor the gold coins have.
+                if (b.R > 0.8f && b.B > b.G) bright++;
             }
-        Assert.True(changed > 150, $"{changed} sampled pixels changed around the burst at {centre}");
-        Assert.True(bright > changed / 2, $"{bright} of {changed} changed pixels are firework-coloured");
+        Assert.True(bright > 150, $"{bright} of {changed} sampled pixels that changed around the burst at {centre} are firework-coloured");
     }
 }
