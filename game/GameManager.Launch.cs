@@ -25,7 +25,18 @@ public sealed partial class GameManager
     public void TouchScreen(Vector3 vec3)
     {
         if (CommonTools.CheckGuiRaycastObjects(_eventSystem, _graphic)) return;
+        DropAtCursor();
+    }
 
+    /// <summary>True while the cursor sweeps and a tap (or the space bar) would drop the jumper.</summary>
+    public bool IsAiming => _cursor is not null && behaviourBases.Contains(_cursor);
+
+    /// <summary>
+    /// The accepted tap of the aiming phase: stops the cursor and judges the drop from where the
+    /// cursor is. The space bar comes here directly, since it points at no part of the UI.
+    /// </summary>
+    public void DropAtCursor()
+    {
         GameAudio.Play(GameAudio.Tap);
         eventManager.Throw(this, ReferencePool.Acquire<CloseGameMainEventArgs>());
         if (_cursor is not null) RemoveUpdateBehaviourBases(_cursor);

@@ -19,6 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly MeshCache _meshes = new();
     private readonly StaticBatches _batches = new();
+    private readonly MovingBatches _moving = new();
     private static readonly Matrix4x4 WorldModel = RaylibSpace.Model(Matrix4x4.Identity);
     private readonly TextureCache _textures = new();
     private readonly List<(MeshRenderer Renderer, float Depth)> _seeThrough = new();
@@ -154,8 +155,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _seeThrough.Add((r, camera.WorldToCameraPoint(r.Transform.Position).Z));
                 continue;
             }
+            if (MergeStillMeshes && _moving.TryAdd(r))
+            {
+                MeshesDrawn++;
+                continue;
+            }
             DrawMesh(r);
         }
+        _moving.Flush(this);
         if (_seeThrough.Count == 0) return;
         _seeThrough.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var (r, _) in _seeThrough) DrawMesh(r);
@@ -173,14 +180,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 MeshesCulled += g.Count;
                 continue;
             }
-            // The renderers' colours are in the vertices: the material colour stays white.
-            var m = g.Material;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-            _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
-            RL.DrawMesh(g.Gpu, _material, WorldModel);
+            DrawMerged(g.Gpu, g.Material, g.Gpu.VertexCount);
             MeshesDrawn += g.Count;
         }
+    }
+
+    /// <summary>A merged buffer: world-space vertices with the renderers' colours in them, so the material colour stays white.</summary>
+    internal void DrawMerged(Raylib_cs.Mesh gpu, Boardburst.Platform.Rendering.Material m, int vertexCount)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
+        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        gpu.VertexCount = vertexCount;
+        RL.DrawMesh(gpu, _material, WorldModel);
     }
 
     private void DrawMesh(MeshRenderer r)
@@ -352,6 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _batches.Dispose();
+        _moving.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _shader.Dispose();

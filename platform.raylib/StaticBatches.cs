@@ -14,10 +14,8 @@ namespace Boardburst.Platform.Raylib;
 /// </summary>
 /// <remarks>
 /// A group shares a material and a layer and lies in one cell of space (so that culling still
-/// leaves out what the camera cannot see). Vertices are stored in world space with the
-/// renderer's colour in them; normals are carried by the inverse transpose of the world matrix,
-/// the same transform the shader applies to a mesh drawn on its own, so the light falls alike.
-/// A renderer joins once it has kept its placement, mesh, material and colour for
+/// leaves out what the camera cannot see). Vertices are written as <see cref="MergedGeometry"/>
+/// says. A renderer joins once it has kept its placement, mesh, material and colour for
 /// <see cref="StillFrames"/> frames; the first change takes it out again and it is drawn on its
 /// own. A group's buffer is rebuilt only in a frame in which a member joined or left.
 /// </remarks>
@@ -236,24 +234,11 @@ internal sealed class StaticBatches : IDisposable
         foreach (var m in g.Members)
         {
             var mesh = m.Mesh!;
-            var world = m.Renderer.Transform.LocalToWorldMatrix;
-            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-            var verts = mesh.Vertices;
-            var normals = mesh.Normals;
-            var uvs = mesh.Uvs;
-            var colors = mesh.Colors;
-            var hasUv = uvs.Length == verts.Length;
-            var hasColors = colors.Length == verts.Length;
-            var tint = RaylibSpace.Color(m.Color);
-            for (var k = 0; k < verts.Length; k++)
+            var written = MergedGeometry.Write(mesh, m.World, m.Color, false, pos, nor, uv, col, v0);
+            for (var k = v0; k < v0 + written; k++)
             {
-                var p = Vector3.Transform(verts[k], world);
-                pos[v0 + k] = p;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                nor[v0 + k] = Vector3.TransformNormal(normals[k], normalMatrix);
-                uv[v0 + k] = hasUv ? uvs[k] : Vector2.Zero;
-                col[v0 + k] = hasColors ? RaylibSpace.Color(colors[k] * m.Color) : tint;
+                min = Vector3.Min(min, pos[k]);
+                max = Vector3.Max(max, pos[k]);
             }
             // Reversed winding, as for a mesh uploaded on its own (see MeshCache).
             var tris = mesh.Triangles;
@@ -263,7 +248,7 @@ internal sealed class StaticBatches : IDisposable
                 idx[i0 + t + 1] = (ushort)(v0 + tris[t + 2]);
                 idx[i0 + t + 2] = (ushort)(v0 + tris[t + 1]);
             }
-            v0 += verts.Length;
+            v0 += written;
             i0 += tris.Length;
         }
         g.Centre = (min + max) * 0.5f;

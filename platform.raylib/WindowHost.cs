@@ -38,7 +38,9 @@ public sealed class WindowHost : EngineHost
         // Started without a display, the window library takes the whole process down.
         if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0);
+        // The window can be resized and put on the full screen; the picture keeps its portrait
+        // framing inside it (see Letterbox).
+        RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
@@ -73,9 +75,12 @@ public sealed class WindowHost : EngineHost
     {
         ThrowIfDisposed();
         engine ??= new EngineOptions();
-        engine.ScreenWidth = RL.GetScreenWidth();
-        engine.ScreenHeight = RL.GetScreenHeight();
+        FitPicture();
+        engine.ScreenWidth = _box.Width;
+        engine.ScreenHeight = _box.Height;
         StartEngine(engine, input ?? _input);
+        Screen.Title = Options.Title;
+        ApplyTitle();
         Engine.Rendering += _render;
         // The engine's start forgot the last run's sound output: hand the device in again.
         if (_audio is not null) Audio.Sound.Backend = _audio;
@@ -89,7 +94,7 @@ public sealed class WindowHost : EngineHost
     public static Input.IInputSource SystemInput() => new RaylibInput();
 
     /// <summary>True once the window was asked to close.</summary>
-    public override bool CloseRequested => StopRequested || RL.WindowShouldClose();
+    public override bool CloseRequested => base.CloseRequested || RL.WindowShouldClose();
 
     /// <summary>The window's close button ends a run.</summary>
     protected override bool CanClose => true;
@@ -124,7 +129,37 @@ public sealed class WindowHost : EngineHost
     /// as the platform counts); the next frame's input sees it there.
     /// </summary>
     public void MovePointer(System.Numerics.Vector2 position) =>
-        RL.SetMousePosition((int)MathF.Round(position.X), (int)MathF.Round(Screen.Height - position.Y));
+        RL.SetMousePosition((int)MathF.Round(position.X) + _box.X, (int)MathF.Round(Screen.Height - position.Y) + _box.Y);
+
+    /// <summary>Where the game's picture sits in the window (the whole window when it has the portrait shape).</summary>
+    public Letterbox Picture => _box;
+
+    /// <summary>True while the window covers the whole screen.</summary>
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Asks for a window of <paramref name="width"/>×<paramref name="height"/> pixels, as a player
+    /// dragging its border does; the frames that follow draw at the new size.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window of {width}×{height} pixels is not possible.");
+        ThrowIfDisposed();
+        if (IsFullScreen) RL.ToggleBorderlessWindowed();
+        RL.SetWindowSize(width, height);
+        FitPicture();
+    }
+
+    /// <summary>Between the window and the full screen (F11 or Alt+Enter do the same).</summary>
+    public void ToggleFullScreen()
+    {
+        ThrowIfDisposed();
+        // Borderless over the whole screen rather than a video mode change: the desktop stays as it is.
+        RL.ToggleBorderlessWindowed();
+        EngineLog.Info(IsFullScreen ? "The window covers the screen." : "The window is a window again.");
+        FitPicture();
+    }
 
     /// <summary>Clears, runs the engine's frame (which draws in its render step), writes the captures and presents.</summary>
     protected override void RunOneFrame()
@@ -132,6 +167,11 @@ public sealed class WindowHost : EngineHost
         // The first frame has no previous one to measure; call it one frame at the target rate.
         var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
+        if (RL.IsKeyPressed(KeyboardKey.F11)
+            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
+            ToggleFullScreen();
+        FitPicture();
+        ApplyTitle();
         RL.BeginDrawing();
         var drawn = false;
         _drawnThisFrame = false;
@@ -148,11 +188,57 @@ public sealed class WindowHost : EngineHost
             RL.EndDrawing();
             LastPresentMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        if (RL.GetScreenWidth() != Screen.Width || RL.GetScreenHeight() != Screen.Height)
-            SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private Letterbox _box;
+    private int _boxOfWidth, _boxOfHeight;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private string _title = "";
+
+    /// <summary>
+    /// Follows the window's size: the engine's screen is the portrait picture inside it, the
+    /// mouse is counted from the picture's corner, and a window of another shape draws into a
+    /// texture of the picture's size that is then placed between the bars.
+    /// </summary>
+    private void FitPicture()
+    {
+        var w = Math.Max(1, RL.GetScreenWidth());
+        var h = Math.Max(1, RL.GetScreenHeight());
+        if (w == _boxOfWidth && h == _boxOfHeight) return;
+        _boxOfWidth = w;
+        _boxOfHeight = h;
+        _box = Letterbox.Fit(w, h);
+        RL.SetMouseOffset(-_box.X, -_box.Y);
+        ReleaseTarget();
+        if (!_box.Fills(w, h))
+        {
+            _target = RL.LoadRenderTexture(_box.Width, _box.Height);
+            _hasTarget = RL.IsRenderTextureValid(_target);
+            if (!_hasTarget) EngineLog.Warning($"No {_box.Width}×{_box.Height} picture texture could be made; the window draws stretched.");
+        }
+        if (Engine.IsRunning && (Screen.Width != _box.Width || Screen.Height != _box.Height))
+            SetScreenSize(_box.Width, _box.Height);
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!_hasTarget) return;
+        RL.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
+    private void ApplyTitle()
+    {
+        if (string.Equals(_title, Screen.Title, StringComparison.Ordinal)) return;
+        _title = Screen.Title;
+        RL.SetWindowTitle(_title);
     }
 
     private bool _drawnThisFrame;
+
+    // The bars beside the picture: the night blue of the level's sky, darker, so they read as a frame.
+    private static readonly Raylib_cs.Color RColorBars = new(10, 14, 32, 255);
 
     /// <summary>
     /// The frame's picture: every enabled camera in depth order, each its scene and then the
@@ -161,6 +247,7 @@ public sealed class WindowHost : EngineHost
     private void Draw()
     {
         var t = Stopwatch.GetTimestamp();
+        if (_hasTarget) RL.BeginTextureMode(_target);
         _renderer.BeginFrame();
         _ui.BeginFrame();
         Camera.CollectByDepth(_cameras);
@@ -174,6 +261,15 @@ public sealed class WindowHost : EngineHost
         _renderer.EndFrame();
         RunGuiPass(_gui);
         Rlgl.DrawRenderBatchActive();
+        if (_hasTarget)
+        {
+            RL.EndTextureMode();
+            RL.ClearBackground(RColorBars);
+            // Render textures are stored upside down: the source rectangle's negative height flips them back.
+            var source = new Rectangle(0, 0, _box.Width, -_box.Height);
+            RL.DrawTexturePro(_target.Texture, source, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         _drawnThisFrame = true;
     }
@@ -231,6 +327,7 @@ public sealed class WindowHost : EngineHost
         Engine.Rendering -= _render;
         try
         {
+            ReleaseTarget();
             _ui.Dispose();
             _renderer.Dispose();
             _gui.Dispose();

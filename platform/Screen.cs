@@ -7,6 +7,18 @@ public static class Screen
 
     public static int Height { get; private set; } = 960;
 
+    /// <summary>
+    /// The caption of the window; a host without a window ignores it. The game writes it when
+    /// what it shows changes (the level), the window host applies it before the next frame.
+    /// </summary>
+    public static string Title
+    {
+        get => _title;
+        set => _title = string.IsNullOrWhiteSpace(value) ? AppInfo.ProductName : value;
+    }
+
+    private static string _title = AppInfo.ProductName;
+
     /// <summary>Raised after the size has changed, with the new width and height.</summary>
     public static event Action<int, int>? SizeChanged;
 

@@ -50,17 +50,26 @@ public sealed class ReBoundManDown : BehaviourBase
         DetectionOnFloor();
     }
 
+    /// <summary>
+    /// The tap of the descent (or the space bar): opens the parachute, once per descent; later
+    /// taps do nothing. Returns whether this one opened it.
+    /// </summary>
+    public bool OpenParachuteOnce()
+    {
+        if (isAfterPretime) return false;
+        var game = GameManager.Instance;
+        isAfterPretime = true;
+        isHaveParachute = true;
+        game.ToggleHaveParachute();
+        _reboundManAnim?.PlayOnParachuteDown();
+        game.reboundCanvas?.StartOpenParachute();
+        return true;
+    }
+
     private void DetectionToggleParachute(float dt)
     {
         var game = GameManager.Instance;
-        if (!isAfterPretime && PlayerInput.PointerDown)
-        {
-            isAfterPretime = true;
-            isHaveParachute = true;
-            game.ToggleHaveParachute();
-            _reboundManAnim?.PlayOnParachuteDown();
-            game.reboundCanvas?.StartOpenParachute();
-        }
+        if (PlayerInput.PointerDown) OpenParachuteOnce();
         if (!isAfterPretime || !isHaveParachute) return;
         _currOnparachuteTime += dt;
         var life = VariableInfo.onParachuteLifeTime;

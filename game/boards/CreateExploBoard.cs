@@ -50,6 +50,12 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
 
     public bool IsBuilt { get; private set; }
 
+    /// <summary>Boards the routine has made so far (the loading bar shows it).</summary>
+    public int BoardsBuilt { get; private set; }
+
+    /// <summary>Boards the routine makes in all: the create count and the one at the top.</summary>
+    public int BoardsToBuild => _createCount + 1;
+
     public void Initialize(int createCount)
     {
         _exploBoard = new Vector3[20];
@@ -60,6 +66,7 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
         wait = WaitEndOfFrame.Instance;
         fixedVector = new Vector3(-0.2f, 0f, 0f);
         IsBuilt = false;
+        BoardsBuilt = 0;
         SceneObjectPoolMgr.RegisterResPath<ExploBoardObject>(BoardTemplatePath);
         SceneObjectPoolMgr.RegisterResPath<BoardCoinObject>(CoinTemplatePath);
     }
@@ -76,6 +83,7 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             muban.belongCoinTxt = SetBoardCoinTxt(board, index);
             fixedVector.Y = index * BoardSpacing;
             board.Transform.LocalPosition = fixedVector;
+            BoardsBuilt = index + 1;
             yield return wait;
         }
         IsBuilt = true;

@@ -25,7 +25,8 @@ public sealed class GameProceduce : ProcedureBase
     protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        GameManager.Instance.GameUpdate(elapseSeconds);
+        // While the game is paused no touch reaches the phases (time stands still for the rest).
+        if (!GamePause.IsPaused) GameManager.Instance.GameUpdate(elapseSeconds);
         if (isClose) ChangeState<GameProceduce>(procedureOwner);
     }
 

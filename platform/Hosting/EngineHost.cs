@@ -23,8 +23,8 @@ public abstract class EngineHost : IDisposable
     /// <summary>The number of the last frame run (0 before the first).</summary>
     public int Frame => FrameTime.FrameCount;
 
-    /// <summary>True once the host can run no more frames (its window was asked to close, or <see cref="RequestStop"/> was called).</summary>
-    public virtual bool CloseRequested => _stopRequested;
+    /// <summary>True once the host can run no more frames (its window was asked to close, <see cref="RequestStop"/> was called, or the game asked to quit).</summary>
+    public virtual bool CloseRequested => _stopRequested || QuitRequest.IsRequested;
 
     private bool _stopRequested;
 
@@ -131,6 +131,7 @@ public abstract class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(input);
         Engine.Start(options);
+        QuitRequest.Clear();
         Engine.InputSource = input;
     }
 

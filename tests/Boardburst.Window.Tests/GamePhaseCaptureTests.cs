@@ -50,6 +50,8 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         RuntimeHelpersLoadGame();
         SceneFolder.Load("Game");
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
+        // The veil that fades into the first attempt runs on the real clock: wait until it has cleared.
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         Host.Step(20);
         var aiming = CaptureFrame("phase-aiming.png");
         // The upgrade cards sit at the bottom and are greyed on a first run (nothing to spend).

@@ -87,7 +87,7 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
         new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
         var material = new Material("Board");
         Color still = new(0.9f, 0.4f, 0.2f), burst = new(0.3f, 0.8f, 0.3f), far = new(0.3f, 0.5f, 0.9f);
-        Board("Still", new Vector3(-1.8f, 0f, 0f), material, still);
+        var standing = Board("Still", new Vector3(-1.8f, 0f, 0f), material, still);
         var flying = Board("Burst", new Vector3(0f, 0f, 0f), material, burst);
         var away = Board("Far", new Vector3(1.8f, 60f, 0f), material, far);
 
@@ -129,5 +129,15 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
         var rebuilds = Host.BatchRebuilds;
         Host.Step(5);
         Assert.Equal(rebuilds, Host.BatchRebuilds);
+
+        // A fragment switched off, one destroyed and one given another colour: the merged
+        // buffers follow at once (the recoloured one is drawn on its own until it has kept its colour a while).
+        standing[0].SceneObject.SetActive(false);
+        SceneObject.Destroy(flying[1].SceneObject);
+        away[2].SceneObject.GetComponent<MeshRenderer>()!.ColorOverride = new Color(1f, 1f, 1f);
+        Host.Step(2); // a destroyed object goes at the end of its frame
+        Assert.Equal(3 * Fragments - 3, Host.MeshesMerged);
+        Assert.True(Host.BatchRebuilds > rebuilds);
+        MergedMatchesUnmerged("changed");
     }
 }

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Boardburst.Platform.UI;
+using Torvex.UI;
+
+/// <summary>The loading screen: a bar that fills as the tower's boards are made.</summary>
+[UIResource("", "", "", UIType.Camera, "World")]
+public class LoadingUILogic : UILogicResident
+{
+    private Image? _fill;
+    private TextLabel? _count;
+    private int _shownBuilt = -1;
+
+    /// <summary>The bar's fill, 0 to 1.</summary>
+    public float Progress => _fill?.FillAmount ?? 0f;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        _fill = ScreenParts.Component<Image>(ScreenParts.Child(UIEntity!, "Bar"), "Fill");
+        _count = ScreenParts.Component<TextLabel>(UIEntity!.Transform, "Count");
+    }
+
+    /// <summary>Shows <paramref name="built"/> of <paramref name="total"/> boards made.</summary>
+    public void Show(int built, int total)
+    {
+        if (built == _shownBuilt || _fill is null) return;
+        _shownBuilt = built;
+        _fill.FillAmount = total > 0 ? Math.Clamp(built / (float)total, 0f, 1f) : 1f;
+        _count!.Text = built.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+    }
+}
