@@ -115,6 +115,32 @@ public sealed class WindowShapeCaptureTests : WindowFixture
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(450, 960)]
+    public void The_mouse_counts_from_the_picture_s_corner_in_a_window_of_another_shape(int width, int height)
+    {
+        try
+        {
+            ResizeTo(width, height);
+            var box = Host.Picture;
+            Assert.Equal((box.Width, box.Height), (Screen.Width, Screen.Height));
+            // Picture pixels, origin at the bottom left, as the platform counts: the same spot of the
+            // picture whatever the bars around it.
+            foreach (var at in new[] { new System.Numerics.Vector2(100f, 200f), new System.Numerics.Vector2(box.Width - 10f, box.Height - 20f) })
+            {
+                Host.MovePointer(at);
+                Host.Step(2);
+                Assert.Equal(at, Boardburst.Platform.Input.PlayerInput.PointerPosition);
+            }
+        }
+        finally
+        {
+            Host.Resize(540, 960);
+            Host.RunUntil(() => Host.Picture == new Letterbox(0, 0, 540, 960), 120);
+        }
+    }
+
     [Fact]
     public void The_full_screen_keeps_the_portrait_picture_and_toggles_back()
     {
