@@ -207,6 +207,13 @@ public static class WindowFrameBenchmark
                 _ => "",
             };
             Directory.CreateDirectory(shots);
+            if (setUp == SetUp.Bursts)
+            {
+                // The picture mid-burst, the fragments in the air.
+                Move(layout, setUp, BurstCycle * 100 + BurstFlight / 2, motion);
+                Apply(scene, motion, setUp);
+                host.Step();
+            }
             ScreenCapture.CaptureToFile(Path.Combine(shots, $"window-host{suffix}.png"));
             host.Step();
             // The same frame with every mesh drawn on its own, to set beside the merged picture.

@@ -35,34 +35,42 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
         return fragments;
     }
 
-    /// <summary>This frame drawn merged and then again one by one: the two pictures, after checking that they are alike.</summary>
-    private Texture MergedMatchesUnmerged(string name)
+    /// <summary>This frame drawn merged and then again one by one: the merged picture, after checking that the two are alike.</summary>
+    private Texture MergedMatchesUnmerged(string name) => MergedMatchesUnmerged(Host, CaptureFrame, name);
+
+    /// <param name="area">Where to compare (x, y, width, height in pixels from the top left; all of it when null): leaves out what animates between the two frames.</param>
+    internal static Texture MergedMatchesUnmerged(Boardburst.Platform.Raylib.WindowHost host, Func<string, Texture> capture, string name, (int X, int Y, int W, int H)? area = null)
     {
-        var merged = CaptureFrame(name + "-merged.png");
-        Host.MergeStillMeshes = false;
+        var merged = capture(name + "-merged.png");
+        host.MergeStillMeshes = false;
         try
         {
-            var single = CaptureFrame(name + "-single.png");
+            var single = capture(name + "-single.png");
             Assert.Equal(single.Width, merged.Width);
             var a = merged.Pixels;
             var b = single.Pixels;
-            // Vertices placed on the CPU rather than on the GPU round differently in the last bit:
-            // a shade may move by one step, and a pixel on an edge may fall on the other side of
-            // it; nothing more.
+            // Vertices placed on the CPU rather than on the GPU round differently in the last bit,
+            // and a mesh's own vertex colours are multiplied by the renderer's once, on the CPU: a
+            // shade may move by a step or two, and a pixel on an edge may fall on the other side
+            // of it; nothing more.
             var shaded = 0;
             var edge = 0;
+            var (x0, y0, w, h) = area ?? (0, 0, merged.Width, merged.Height);
             for (var i = 0; i < a.Length; i += 4)
             {
+                var x = i / 4 % merged.Width;
+                var y = merged.Height - 1 - i / 4 / merged.Width;
+                if (x < x0 || x >= x0 + w || y < y0 || y >= y0 + h) continue;
                 var d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
-                if (d == 1) shaded++;
-                else if (d > 1) edge++;
+                if (d is 1 or 2) shaded++;
+                else if (d > 2) edge++;
             }
-            Console.WriteLine($"{name}: {shaded} pixels one shade off, {edge} edge pixels differ");
-            Assert.True(edge <= 12, $"{name}: {edge} pixels differ by more than one shade");
+            Console.WriteLine($"{name}: {shaded} pixels a shade or two off, {edge} edge pixels differ");
+            Assert.True(edge <= 12, $"{name}: {edge} pixels differ by more than two shades");
         }
         finally
         {
-            Host.MergeStillMeshes = true;
+            host.MergeStillMeshes = true;
         }
         return merged;
     }
