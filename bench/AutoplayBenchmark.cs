@@ -31,6 +31,8 @@ public static class AutoplayBenchmark
     public static int Run(string[] args)
     {
         var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        // "autoplay N types": also sample the kinds of objects allocated after the first attempt.
+        using var sampler = args.Length > 1 && args[1] == "types" ? new AllocationSampler() : null;
         var relay = new InputRelay();
         using var engine = BenchEngine.Headless("autoplay", input: relay);
         var host = engine.Host;
@@ -42,14 +44,25 @@ public static class AutoplayBenchmark
         var before = BenchEngine.AllocatedBytes();
         var clock = Stopwatch.StartNew();
         var lastBoards = 0;
+        // Bytes and frames by phase after the first attempt, to show where what is allocated goes.
+        var phaseBytes = new long[5];
+        var phaseFrames = new int[5];
         while (done < attempts && !host.CloseRequested)
         {
+            var phase = PhaseOf(GameManagerOrNull());
+            var at = BenchEngine.AllocatedBytes();
             host.Step();
+            if (done > 0)
+            {
+                phaseBytes[phase] += BenchEngine.AllocatedBytes() - at;
+                phaseFrames[phase]++;
+            }
             frames++;
             if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0) lastBoards = g.numberOfGetCoin;
             if (bot.AttemptsDone > done)
             {
                 done = bot.AttemptsDone;
+                sampler?.Begin();
                 var after = BenchEngine.AllocatedBytes();
                 stats.Add((frames, after - before, clock.Elapsed.TotalSeconds, lastBoards));
                 lastBoards = 0;
@@ -69,6 +82,14 @@ public static class AutoplayBenchmark
         {
             var f = rest.Sum(s => s.Frames);
             Console.WriteLine($"after the first attempt: {(double)rest.Sum(s => s.Bytes) / f:0.00} bytes/frame over {f} frames, {f / rest.Sum(s => s.Seconds):0} simulated frames/s");
+        }
+        string[] names = ["start", "aiming", "launch and climb", "fall", "result screen"];
+        for (var i = 0; i < names.Length; i++)
+            if (phaseFrames[i] > 0) Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame");
+        if (sampler is not null)
+        {
+            Console.WriteLine("kinds allocated after the first attempt (sampled every ~100 KB):");
+            sampler.Print();
         }
         Console.WriteLine($"store at the end: {TradingManager.Instance.CoinNum} coins, mass {VariableInfo.CurrReboundUpUpgradeCount}, parachute {VariableInfo.CurrParachuteLifeTimeUpgradeCount}, seesaw {VariableInfo.CurrSeesawUpgradeCount}, level {LvManager.Instance.CurrLvNum}");
         return 0;
@@ -191,6 +212,15 @@ public static class AutoplayBenchmark
         if (values.Count == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
+    }
+
+    /// <summary>0 start-up, 1 aiming, 2 launch and climb, 3 fall, 4 a result screen.</summary>
+    private static int PhaseOf(GameManager? g)
+    {
+        if (g is null || g.CursorBehaviour is null) return 0;
+        if (g.uIManager.GetOpenedUI<WinUILogic>() is not null || g.uIManager.GetOpenedUI<FailUILogic>() is not null) return 4;
+        if (g.behaviourBases.Contains(g.CursorBehaviour)) return 1;
+        return Falling(g) ? 3 : 2;
     }
 
     private static bool Falling(GameManager g) => g.DownBehaviour is { } d && g.behaviourBases.Contains(d);

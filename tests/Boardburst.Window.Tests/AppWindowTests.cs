@@ -40,6 +40,27 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_session_recorded_in_the_window_replays_headless_to_the_same_events_and_store()
+    {
+        string P(string name) => Path.Combine(_dir, name);
+        var (exit, output) = RunApp("--autoplay", "2", "--seed", "11", "--record", P("w.session"), "--events", P("w.jsonl"));
+        Assert.True(exit == 0, output);
+        Assert.Contains("Autoplay: 2 attempts played", output);
+        var store = File.ReadAllText(P("data/preferences.json"));
+        // The window's frames last what the real clock says: the recording keeps every one.
+        var deltas = File.ReadLines(P("w.session")).Count(l => l.Contains(" dt ", StringComparison.Ordinal));
+        Assert.True(deltas > 10, $"{deltas} frame deltas recorded");
+
+        // The same data folder: the recording starts from its own stored values, whatever is there.
+        (exit, output) = RunApp("--headless", "--replay", P("w.session"), "--events", P("h.jsonl"));
+        Assert.True(exit == 0, output);
+        var events = File.ReadAllText(P("w.jsonl"));
+        Assert.Contains("\"event\":\"drop\"", events);
+        Assert.Equal(events, File.ReadAllText(P("h.jsonl")));
+        Assert.Equal(store, File.ReadAllText(P("data/preferences.json")));
+    }
+
+    [Fact]
     public void App_opens_the_window_at_the_asked_size_and_captures_the_last_frame()
     {
         var shot = Path.Combine(_dir, "demo.png");
