@@ -30,6 +30,9 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Meshes larger than this are drawn on their own: merging them saves little and makes rebuilds dear.</summary>
     private const int MaxMemberVertices = 4096;
 
+    /// <summary>Frames an empty group is kept before it is forgotten.</summary>
+    private const int ForgetEmptyFrames = 600;
+
     /// <summary>Indices are 16-bit on the GPU side.</summary>
     private const int MaxGroupVertices = ushort.MaxValue;
 
@@ -56,6 +59,7 @@ internal sealed class StaticBatches : IDisposable
         public Group? Next; // more of the same key once one buffer is full
         public int Vertices;
         public bool Dirty;
+        public long EmptySince;
         public RMesh Gpu;
         public bool Valid;
         public Vector3 Centre;
@@ -145,14 +149,20 @@ internal sealed class StaticBatches : IDisposable
         MergedCount = 0;
         foreach (var group in _groups.Values)
         {
-            // A cell left empty (its renderers gone, or moved on) is forgotten, so that the walk
-            // stays as short as what is standing now.
+            // A cell left empty for a while (its renderers gone, or moved on for good) is
+            // forgotten, so that the walk stays as short as what is standing; one emptied by a
+            // burst is kept for its board's return.
             if (group.Members.Count == 0 && group.Next is null && !group.Dirty)
             {
-                if (group.Valid) Raylib_cs.Raylib.UnloadMesh(group.Gpu);
-                _groups.Remove(group.Key);
+                if (group.EmptySince == 0) group.EmptySince = _frame;
+                if (_frame - group.EmptySince > ForgetEmptyFrames)
+                {
+                    if (group.Valid) Raylib_cs.Raylib.UnloadMesh(group.Gpu);
+                    _groups.Remove(group.Key);
+                }
                 continue;
             }
+            group.EmptySince = 0;
             for (var g = group; g is not null; g = g.Next)
             {
                 if (g.Dirty) Rebuild(g);
