@@ -123,7 +123,7 @@ public sealed class SessionRun : IDisposable
     /// <summary>Says what the session did, once the frames have run.</summary>
     public void Finish()
     {
-        if (Bot is not null) Boardburst.Platform.Logging.EngineLog.Info($"Autoplay: {Bot.AttemptsDone} attempts played, {Bot.PanelTaps} upgrades bought.");
+        if (Bot is not null) Boardburst.Platform.Logging.EngineLog.Info($"Autoplay: {Bot.AttemptsDone} attempt{(Bot.AttemptsDone == 1 ? "" : "s")} played, {Bot.PanelTaps} upgrade{(Bot.PanelTaps == 1 ? "" : "s")} bought.");
         if (Replay is not null) Boardburst.Platform.Logging.EngineLog.Info($"Replayed {Replay.FramesPlayed} frames.");
     }
 
