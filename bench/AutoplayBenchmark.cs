@@ -37,6 +37,9 @@ public static class AutoplayBenchmark
         using var engine = BenchEngine.Headless("autoplay", input: relay);
         var host = engine.Host;
         var bot = Start(host, relay);
+        // The bot's own share: what its reading of the screen and its input cost, counted apart.
+        var measured = new MeasuredInput(bot);
+        relay.Inner = measured;
         var stats = new List<(int Frames, long Bytes, double Seconds, int Boards)>();
         // Boards struck are read from the game's own counter, last seen before the next attempt resets it.
         var done = 0;
@@ -61,6 +64,7 @@ public static class AutoplayBenchmark
             if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0) lastBoards = g.numberOfGetCoin;
             if (bot.AttemptsDone > done)
             {
+                if (done == 0) measured.Bytes = 0;
                 done = bot.AttemptsDone;
                 sampler?.Begin();
                 var after = BenchEngine.AllocatedBytes();
@@ -83,6 +87,7 @@ public static class AutoplayBenchmark
             var f = rest.Sum(s => s.Frames);
             Console.WriteLine($"after the first attempt: {(double)rest.Sum(s => s.Bytes) / f:0.00} bytes/frame over {f} frames, {f / rest.Sum(s => s.Seconds):0} simulated frames/s");
         }
+        Console.WriteLine($"  of which the bot itself: {measured.Bytes} B in all after the first attempt");
         string[] names = ["start", "aiming", "launch and climb", "fall", "result screen"];
         for (var i = 0; i < names.Length; i++)
             if (phaseFrames[i] > 0) Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame");
@@ -212,6 +217,18 @@ public static class AutoplayBenchmark
         if (values.Count == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
+    }
+
+    private sealed class MeasuredInput(Boardburst.Platform.Input.IInputSource inner) : Boardburst.Platform.Input.IInputSource
+    {
+        public long Bytes;
+
+        public void Sample(int frame, Boardburst.Platform.Input.InputFrame state)
+        {
+            var before = BenchEngine.AllocatedBytes();
+            inner.Sample(frame, state);
+            Bytes += BenchEngine.AllocatedBytes() - before;
+        }
     }
 
     /// <summary>0 start-up, 1 aiming, 2 launch and climb, 3 fall, 4 a result screen.</summary>
