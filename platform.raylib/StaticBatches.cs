@@ -145,6 +145,14 @@ internal sealed class StaticBatches : IDisposable
         MergedCount = 0;
         foreach (var group in _groups.Values)
         {
+            // A cell left empty (its renderers gone, or moved on) is forgotten, so that the walk
+            // stays as short as what is standing now.
+            if (group.Members.Count == 0 && group.Next is null && !group.Dirty)
+            {
+                if (group.Valid) Raylib_cs.Raylib.UnloadMesh(group.Gpu);
+                _groups.Remove(group.Key);
+                continue;
+            }
             for (var g = group; g is not null; g = g.Next)
             {
                 if (g.Dirty) Rebuild(g);
