@@ -28,6 +28,8 @@ public static class Sound
     private static float _musicTarget;
     private static float _musicFadeSpeed;
 
+    private static readonly Action StepHook = Step;
+
     static Sound() => Engine.Stopped += Reset;
 
     /// <summary>What plays the sounds. The window host sets its audio device here; tests set a recording.</summary>
@@ -78,7 +80,12 @@ public static class Sound
     public static void Play(string path, float volume = 1f, float pitch = 1f)
     {
         if (Muted) return;
-        if (!IsAudible) TellSilent(SilentReason);
+        if (!IsAudible)
+        {
+            // Nothing would hear it: no file is read and nothing is kept for a silent run.
+            TellSilent(SilentReason);
+            return;
+        }
         var clip = Clip(path);
         if (clip is null) return;
         _backend.Play(clip, Math.Clamp(volume, 0f, 1f) * Volume, Math.Clamp(pitch, 0.25f, 4f));
@@ -87,7 +94,11 @@ public static class Sound
     /// <summary>Starts the music loop at <paramref name="path"/>, fading in over <paramref name="fadeSeconds"/>.</summary>
     public static void PlayMusic(string path, float fadeSeconds = 1f)
     {
-        if (!IsAudible) TellSilent(SilentReason);
+        if (!IsAudible)
+        {
+            TellSilent(SilentReason);
+            return;
+        }
         var clip = Clip(path);
         if (clip is null) return;
         _music = clip;
@@ -95,7 +106,7 @@ public static class Sound
         _musicTarget = 1f;
         _musicFadeSpeed = fadeSeconds > 0f ? 1f / fadeSeconds : 0f;
         _backend.PlayMusic(clip, MusicVolume());
-        Engine.AddFrameHook(Step);
+        Engine.AddFrameHook(StepHook);
     }
 
     /// <summary>Fades the music out over <paramref name="fadeSeconds"/> and stops it.</summary>
