@@ -54,6 +54,10 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         Host.Step(20);
         var aiming = CaptureFrame("phase-aiming.png");
+        // The red aiming marker shows where the camera puts it (it moves a few pixels per frame at most).
+        var marker = Camera.Main!.WorldToScreenPoint(Game.cursorTrans.Position);
+        var markerColour = aiming.GetPixel((int)marker.X, (int)marker.Y);
+        Assert.True(markerColour is { R: > 0.8f, G: < 0.5f, B: < 0.5f }, $"the aiming marker at {marker} shows {markerColour}");
         // The upgrade cards sit at the bottom and are greyed on a first run (nothing to spend).
         var game = Game.uIManager.GetOpenedUI<GameUILogic>()!;
         Assert.False(game.MassPanel.thisBtn!.Interactable);
@@ -104,7 +108,6 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         for (var x = (int)title.X; x < (int)(title.X + title.Width); x++)
             if (fail.GetPixel(x, (int)(title.Y + title.Height * 0.5f)) is { R: > 0.85f, G: < 0.6f }) pinks++;
         Assert.True(pinks > 20, $"{pinks} pink pixels across the fail title");
-        Assert.NotEqual(aiming.GetPixel(10, 10), default);
     }
 
     private void WaitSeconds(float seconds)
