@@ -53,18 +53,19 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         // The veil that fades into the first attempt runs on the real clock: wait until it has cleared.
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         Host.Step(20);
-        var aiming = CaptureFrame("phase-aiming.png");
-        // The red aiming marker shows where the camera puts it (it moves a few pixels per frame at most).
-        var marker = Camera.Main!.WorldToScreenPoint(Game.cursorTrans.Position);
-        var markerColour = aiming.GetPixel((int)marker.X, (int)marker.Y);
-        Assert.True(markerColour is { R: > 0.8f, G: < 0.5f, B: < 0.5f }, $"the aiming marker at {marker} shows {markerColour}");
+        CaptureFrame("phase-aiming.png");
         // The upgrade cards sit at the bottom and are greyed on a first run (nothing to spend).
         var game = Game.uIManager.GetOpenedUI<GameUILogic>()!;
         Assert.False(game.MassPanel.thisBtn!.Interactable);
 
         TapWhenCursorIn(-3.0f, -1.8f);
         Assert.True(Host.RunUntil(() => Game.JumpPeopleBehaviour is not null && Game.jumpPeopleTrans.Position.X < 0.2f, Patience));
-        CaptureFrame("phase-drop.png");
+        var drop = CaptureFrame("phase-drop.png");
+        // The aiming marker stays where the tap stopped it (the tap hint and its hand are hidden
+        // by then, so nothing of the screen lies over it): red where the camera puts it.
+        var marker = Camera.Main!.WorldToScreenPoint(Game.cursorTrans.Position);
+        var markerColour = drop.GetPixel((int)marker.X, (int)marker.Y);
+        Assert.True(markerColour is { R: > 0.8f, G: < 0.5f, B: < 0.5f }, $"the aiming marker at {marker} shows {markerColour}");
 
         Assert.True(Host.RunUntil(() => Game.reboundMan.Position.Y > 4f, Patience), "the flyer was never thrown");
         CaptureFrame("phase-launch.png");
