@@ -94,7 +94,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         tempBehaviourBases = new List<BehaviourBase>();
         _touchScreen = TouchScreen;
         _screenCtrlReboundMovement = ScreenCtrlReboundMovement;
-        _openFailUI = OpenFailUI;
     }
 
     /// <summary>The cursor behaviour (after the first aiming phase).</summary>
@@ -173,6 +172,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         vcController.OpenVcControl();
         sumGetCoinNum = 0;
         numberOfGetCoin = 0;
+        // The fail screen is built, hidden, before the first attempt: the first missed drop does not stop to build it.
+        uIManager.PreloadingResidentUI<FailUILogic>();
     }
 
     /// <summary>Enters the aiming phase: the cursor sweeps and a press drops the jumper.</summary>

@@ -143,4 +143,11 @@ public sealed class CoinTween : BehaviourComponent
     }
 
     private void Deactivate() => SceneObject.SetActive(false);
+
+    /// <summary>Adds the drivers of the arrival's swell and fade, if the icon has none yet.</summary>
+    internal void PrepareArrival()
+    {
+        if (GetComponent<ZarnTweenScaleDriver>() is null) SceneObject.AddComponent<ZarnTweenScaleDriver>();
+        if (image is not null && GetComponent<ZarnTweenColorDriver>() is null) SceneObject.AddComponent<ZarnTweenColorDriver>();
+    }
 }
