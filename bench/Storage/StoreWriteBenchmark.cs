@@ -17,7 +17,7 @@ public static class StoreWriteBenchmark
 {
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
         using var engine = BenchEngine.Headless("store-write");
         var host = engine.Host;
         for (var i = 0; i < 20; i++) PreferenceStore.SetInt("key" + i, i);
@@ -40,14 +40,14 @@ public static class StoreWriteBenchmark
             PreferenceStore.Save();
         });
         Print("frame, one key changed, then Save() (one write per frame)", saved);
-        Console.WriteLine($"bytes per write (all threads): {saved.AllocatedBytes / (double)saved.Frames:F1}");
+        Console.WriteLine($"bytes per write (all threads): {saved.AllocatedBytes / (double)saved.Frames:F2}");
         Console.WriteLine($"main thread cost of the frame end with one changed key: mean {(changed.MeanMs - unchanged.MeanMs) * 1000:F1} us, median {(changed.MedianMs - unchanged.MedianMs) * 1000:F1} us");
         return changed.AllocatedBytes == 0 && saved.AllocatedBytes == 0 ? 0 : 1;
     }
 
     private static void Print(string what, FrameRun.Result r) =>
         Console.WriteLine($"{what}: mean {r.MeanMs * 1000:F1} us, median {r.MedianMs * 1000:F1} us, p99 {r.P99Ms * 1000:F1} us; " +
-            $"{r.AllocatedBytes / (double)r.Frames:F1} B per frame (all threads), {r.Gen0Collections} gen-0 collections");
+            $"{r.AllocatedBytes / (double)r.Frames:F2} B per frame ({r.AllocatedBytes} B in all, all threads), {r.Gen0Collections} gen-0 collections");
 
     private sealed class CoinSetter : BehaviourComponent
     {
