@@ -20,6 +20,10 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The world rotation is asked for far more often than it changes (every spin, follow and
+    // turn reads it), and without the cache each read multiplies up the whole parent chain.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
 
     /// <summary>Counts every change of placement in this transform or an ancestor; cheap change detection for followers.</summary>
     public int Version { get; private set; }
@@ -89,7 +93,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set
         {
             var v = Quaternion.Normalize(value);
@@ -347,8 +360,9 @@ public sealed class Transform : Component
     {
         Version++;
         AnyVersion++;
-        if (_worldDirty && _children.Count == 0) return;
+        if (_worldDirty && _rotationDirty && _children.Count == 0) return;
         _worldDirty = true;
+        _rotationDirty = true;
         foreach (var child in _children)
             child.MarkDirty();
     }
