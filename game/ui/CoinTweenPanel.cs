@@ -7,8 +7,8 @@ using Torvex;
 /// <summary>
 /// Flies coin icons across the UI to a counter along Bezier curves and reports the coins each
 /// icon carries when it lands. Keeps a pool of icons made from <see cref="coinTweenTemplate"/>:
-/// <see cref="preparedIcons"/> of them are made with the first flight, and the pool only grows
-/// past that, to the largest number ever flying at once.
+/// <see cref="preparedIcons"/> of them (none by default) are made with the first flight, and
+/// the pool only grows past that, to the largest number ever flying at once.
 /// </summary>
 /// <remarks>
 /// Expects the children "Coins" (parent of new icons), "BezierControlPoint" (the base control
@@ -39,9 +39,10 @@ public sealed class CoinTweenPanel : BehaviourComponent
 
     /// <summary>
     /// Icons made together with the first one, idle, so that later flights take them instead of
-    /// making new ones in the middle of an attempt: a few more than a long climb has in the air at once.
+    /// making new ones while they play (the game asks for a few more than a long climb has in
+    /// the air at once).
     /// </summary>
-    public int preparedIcons = 10;
+    public int preparedIcons;
 
     /// <summary>Told the coins carried by each arriving icon. Optional.</summary>
     public TorvexAction<int>? onReceivedCoin;
