@@ -14,11 +14,14 @@ public sealed class PreparedShapeTests
     {
         using var scene = new PhysicsScene();
         var box = Fragment("piece", new Vector3(0, 10, 0));
+        Assert.False(box.IsShapeReady);
         box.PrepareShape();
+        Assert.True(box.IsShapeReady);
         Assert.False(box.IsInWorld);
         Assert.False(PhysicsWorld.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 15f)); // ready, not in the world
 
         Change(box, change);
+        Assert.Equal(change == "nothing", box.IsShapeReady);
         box.SceneObject.GetComponent<RigidBody>()!.Enabled = true;
 
         Assert.True(box.IsInWorld);
