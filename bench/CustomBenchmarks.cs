@@ -10,6 +10,7 @@ public static class CustomBenchmarks
     {
         ["frame"] = FrameLoopBenchmark.Run,
         ["physics-burst"] = PhysicsBurstRun.Run,
+        ["physics-level"] = PhysicsLevelRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
         ["field-of-view"] = FieldOfViewBenchmark.Run,

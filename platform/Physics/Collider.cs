@@ -219,12 +219,12 @@ public abstract class Collider : Component
         _state = null;
     }
 
-    /// <summary>Before a fixed step: a collider without a rigid body takes up its transform's placement.</summary>
-    internal void FollowTransform()
+    /// <summary>Before a fixed step: a collider without a rigid body takes up its transform's placement. True when it moved.</summary>
+    internal bool FollowTransform()
     {
         var transform = Transform;
         var version = transform.Version;
-        if (version == _followedVersion || _host is null) return;
+        if (version == _followedVersion || _host is null) return false;
         _followedVersion = version;
         var scale = transform.LossyScale;
         if (scale != _builtScale)
@@ -233,11 +233,17 @@ public abstract class Collider : Component
             Detach();
             _spareShape = null;
             Attach(null);
-            return;
+            return true;
         }
-        _host.Position = transform.Position.ToJ();
-        _host.Orientation = transform.Rotation.ToJ();
-        _state!.World.DynamicTree.Update(_shape!);
+        // Each of the library's placement setters refits the shape in the broadphase tree (and
+        // wakes what touches the body), so only what changed is set, and nothing else refits it.
+        // One setter always runs: a move to the same placement still wakes the neighbours.
+        var position = transform.Position.ToJ();
+        var orientation = transform.Rotation.ToJ();
+        var turned = !JitterMath.SameBits(orientation, _host.Orientation);
+        if (!turned || !JitterMath.SameBits(position, _host.Position)) _host.Position = position;
+        if (turned) _host.Orientation = orientation;
+        return true;
     }
 
     private ColliderShape BuildShape(Vector3 scale)
