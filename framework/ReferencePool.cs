@@ -40,12 +40,23 @@ public static class ReferencePool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Release<T>(T refe) where T : class, IReference
     {
-        // Releases come in runs of one class (an event per struck board, a task per frame): the
-        // last class's collection is kept at hand, so the common case is one comparison.
-        if (refe is not null && ReferenceEquals(refe.GetType(), s_LastReleasedType))
+        if (refe is not null)
         {
-            s_LastReleasedCollection!.ReleaseReference(refe);
-            return;
+            // Releases come in runs of one class (an event per struck board, a task per frame),
+            // and often of one object (an event argument out and back per throw): the object the
+            // collection seen last keeps in its slot is recognised by identity, the class seen
+            // last by one comparison.
+            var last = s_LastReleasedCollection;
+            if (last is not null && ReferenceEquals(last.Home, refe))
+            {
+                last.ReleaseReference(refe);
+                return;
+            }
+            if (ReferenceEquals(refe.GetType(), s_LastReleasedType))
+            {
+                last!.ReleaseReference(refe);
+                return;
+            }
         }
         ReleaseToNewClass(refe);
     }
