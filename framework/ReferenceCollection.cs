@@ -17,6 +17,10 @@ public sealed class ReferenceCollection
     private IReference? _oldest;
     private bool _oldestIdle;
 
+    // Set when the pool drops this collection (ReferencePool.ClearAll); the pool's per-class
+    // shortcuts then look their class's collection up again.
+    private bool _retired;
+
     /// <summary>Number of idle objects.</summary>
     public int RefCount => _referenceQueue.Count + (_oldestIdle ? 1 : 0);
 
@@ -69,6 +73,18 @@ public sealed class ReferenceCollection
             return _oldest;
         }
         return _referenceQueue.TryDequeue();
+    }
+
+    internal bool IsRetired
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _retired;
+    }
+
+    internal void Retire()
+    {
+        Clear();
+        _retired = true;
     }
 
     public void Clear()
