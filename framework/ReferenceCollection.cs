@@ -81,6 +81,12 @@ public sealed class ReferenceCollection
         get => _retired;
     }
 
+    /// <summary>Lets go of the slot's object when it is out; the idle objects stay.</summary>
+    internal void ForgetObjectOut()
+    {
+        if (!_oldestIdle) _oldest = null;
+    }
+
     internal void Retire()
     {
         Clear();

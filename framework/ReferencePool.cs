@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 
 namespace Torvex;
@@ -19,6 +20,11 @@ public static class ReferencePool
     // null check: its slot's object never matches and no class equals a null type.
     private static Type? s_LastReleasedType;
     private static ReferenceCollection s_LastReleasedCollection = NoCollection();
+
+    // Each collection's slot keeps its object while that object is out (see ReferenceCollection).
+    // An object still out when the engine stops may hold scene objects of that run, so the pool
+    // lets go of it then; its idle objects are reset and stay for the process.
+    static ReferencePool() => Engine.Stopped += ForgetObjectsOut;
 
     /// <summary>Number of collections (not of idle objects).</summary>
     public static int Count => _ReferenceCollections.Count;
@@ -99,6 +105,12 @@ public static class ReferencePool
         s_CollectionsByType.Clear();
         s_LastReleasedType = null;
         s_LastReleasedCollection = NoCollection();
+    }
+
+    private static void ForgetObjectsOut()
+    {
+        foreach (var collection in _ReferenceCollections.Values)
+            collection.ForgetObjectOut();
     }
 
     /// <summary>Finds or creates the collection of a class, by its full name.</summary>
