@@ -10,6 +10,7 @@ public static class CustomBenchmarks
     {
         ["frame"] = FrameLoopBenchmark.Run,
         ["physics-burst"] = PhysicsBurstRun.Run,
+        ["physics-level"] = PhysicsLevelRun.Run,
         ["window-frame"] = WindowFrameBenchmark.Run,
         ["ui"] = UIFrameBenchmark.Run,
         ["field-of-view"] = FieldOfViewBenchmark.Run,
@@ -22,6 +23,7 @@ public static class CustomBenchmarks
         ["autoplay"] = AutoplayBenchmark.Run,
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
+        ["store-write"] = Storage.StoreWriteBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

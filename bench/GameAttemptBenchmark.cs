@@ -100,16 +100,16 @@ public static class GameAttemptBenchmark
 
     private static double P99(List<double> t) => t[Math.Min(t.Count - 1, (int)Math.Ceiling(t.Count * 0.99) - 1)];
 
-    private readonly record struct Result(int Frames, double Seconds, long Bytes, int Bursts, long ClimbBytes);
+    internal readonly record struct Result(int Frames, double Seconds, long Bytes, int Bursts, long ClimbBytes);
 
     /// <summary>Plays attempts on a host with scripted taps, the way a player does.</summary>
-    private enum Phase { Aiming, Drop, Launch, Climb, Fall, Result }
+    internal enum Phase { Aiming, Drop, Launch, Climb, Fall, Result }
 
     private static readonly long[] PhaseBytes = new long[6];
     private static readonly long[] PhaseFrames = new long[6];
     private static readonly long[] PhaseTicks = new long[6];
 
-    private static Phase CurrentPhase()
+    internal static Phase CurrentPhase()
     {
         var g = GameManager.Instance;
         bool On(BehaviourBase? b) => b is not null && g.behaviourBases.Contains(b);
@@ -136,7 +136,7 @@ public static class GameAttemptBenchmark
         return string.Join("; ", parts);
     }
 
-    private sealed class Player(EngineHost host, ScriptedInput input)
+    internal sealed class Player(EngineHost host, ScriptedInput input)
     {
         private int _bursts;
 

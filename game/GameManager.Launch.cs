@@ -10,8 +10,6 @@ public sealed partial class GameManager
     public const float GoodDropMaxX = -1.0f;
     public const float DropRayLength = 100f;
 
-    private readonly TorvexAction _openFailUI;
-
     /// <summary>The launch leg (after the first good drop).</summary>
     public ReBoundPeople? LaunchBehaviour => _reBoundPeople;
 
@@ -62,7 +60,8 @@ public sealed partial class GameManager
             bad = true;
         }
 
-        _jumpPeople = new JumpPeople(jumpPeopleTrans, target, bad);
+        if (_jumpPeople is null) _jumpPeople = new JumpPeople(jumpPeopleTrans, target, bad);
+        else _jumpPeople.Aim(jumpPeopleTrans, target, bad);
         AddToUpdateBehaviourBases(_jumpPeople);
     }
 
@@ -71,10 +70,12 @@ public sealed partial class GameManager
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
         GameAudio.Play(GameAudio.Thump);
-        Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(_onSeesawTilted ??= OnSeesawTilted);
+        if (_seesawTilt is not null && ReferenceEquals(_seesawTilt.Target, _seesawBoard)) _seesawTilt.Restart();
+        else _seesawTilt = Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(OnSeesawTilted);
     }
 
-    private Action? _onSeesawTilted;
+    // The seesaw's tilt, made on the first good drop and replayed on every later one.
+    private Tween? _seesawTilt;
 
     private void OnSeesawTilted()
     {
@@ -90,7 +91,7 @@ public sealed partial class GameManager
         // pile one up per attempt, since only a landing or the trophy empties the list.
         if (_jumpPeople is not null && behaviourBases.Contains(_jumpPeople)) RemoveUpdateBehaviourBases(_jumpPeople);
         GameAudio.Play(GameAudio.Land, 0.8f);
-        StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
+        InvokeDelayed(nameof(OpenFailUI), 1f);
     }
 
     private void OpenFailUI() => uIManager.OpenResidentUI<FailUILogic>();

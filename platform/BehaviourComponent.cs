@@ -124,6 +124,7 @@ public abstract class BehaviourComponent : Component
 
     internal override void OnDestroyedByEngine()
     {
+        if (Registered) Engine.NoteBehaviourGone();
         if (!Created) return;
         Engine.Routines.StopAll(this);
         Engine.DelayedCalls.Cancel(this, null);

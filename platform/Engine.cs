@@ -24,6 +24,14 @@ namespace Boardburst.Platform;
 public static class Engine
 {
     private static readonly List<BehaviourComponent> Behaviours = new();
+    // One list per step, of the behaviours whose kind overrides it, each in creation order: most
+    // behaviours (renderers, labels, boards) have no per-frame step at all, and a pass that walked
+    // every behaviour to skip them cost more than the steps it ran.
+    private static readonly List<BehaviourComponent> UpdateBehaviours = new();
+    private static readonly List<BehaviourComponent> FixedUpdateBehaviours = new();
+    private static readonly List<BehaviourComponent> LateUpdateBehaviours = new();
+    private static readonly List<BehaviourComponent> GuiBehaviours = new();
+    private static bool _behaviourGone;
     private static readonly List<BehaviourComponent> PendingStarts = new();
     private static readonly List<(EngineObject Target, double Due)> PendingDestroys = new();
     private static readonly List<Action<float>> FixedStepHooks = new();
@@ -168,6 +176,11 @@ public static class Engine
         Scenes.Reset();
         ProjectSettings.Reset();
         Behaviours.Clear();
+        UpdateBehaviours.Clear();
+        FixedUpdateBehaviours.Clear();
+        LateUpdateBehaviours.Clear();
+        GuiBehaviours.Clear();
+        _behaviourGone = false;
         foreach (var b in PendingStarts) b.StartQueued = false;
         PendingStarts.Clear();
         PendingDestroys.Clear();
@@ -326,11 +339,13 @@ public static class Engine
     /// <summary>One walk over the behaviours for one kind of step, in creation order; a failure is logged and the walk goes on.</summary>
     private static void RunPass(BehaviourHooks hook)
     {
-        var count = Behaviours.Count;
+        var list = PassList(hook);
+        // Behaviours made during the pass join the end of the list and wait for the next pass.
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = Behaviours[i];
-            if (!b.Running || (b.Hooks & hook) == 0 || !b.Started) continue;
+            var b = list[i];
+            if (!b.Running || !b.Started) continue;
             try
             {
                 b.RunStep(hook);
@@ -344,6 +359,14 @@ public static class Engine
 
     /// <summary>Runs every running behaviour's GUI step (the window host's GUI pass).</summary>
     internal static void RunGuiPass() => RunPass(BehaviourHooks.Gui);
+
+    private static List<BehaviourComponent> PassList(BehaviourHooks hook) => hook switch
+    {
+        BehaviourHooks.Update => UpdateBehaviours,
+        BehaviourHooks.FixedUpdate => FixedUpdateBehaviours,
+        BehaviourHooks.LateUpdate => LateUpdateBehaviours,
+        _ => GuiBehaviours,
+    };
 
     private static string StepName(BehaviourHooks hook) => hook switch
     {
@@ -368,7 +391,7 @@ public static class Engine
             }
             PendingDestroys.RemoveAll(static p => double.IsNaN(p.Due) || !p.Target.Exists);
         }
-        Behaviours.RemoveAll(static b => !b.Exists);
+        DropGoneBehaviours();
     }
 
     internal static void Register(BehaviourComponent behaviour)
@@ -376,6 +399,27 @@ public static class Engine
         if (behaviour.Registered) return;
         behaviour.Registered = true;
         Behaviours.Add(behaviour);
+        var hooks = behaviour.Hooks;
+        if ((hooks & BehaviourHooks.Update) != 0) UpdateBehaviours.Add(behaviour);
+        if ((hooks & BehaviourHooks.FixedUpdate) != 0) FixedUpdateBehaviours.Add(behaviour);
+        if ((hooks & BehaviourHooks.LateUpdate) != 0) LateUpdateBehaviours.Add(behaviour);
+        if ((hooks & BehaviourHooks.Gui) != 0) GuiBehaviours.Add(behaviour);
+    }
+
+    /// <summary>A registered behaviour is being destroyed: the lists drop it at the end of the frame.</summary>
+    internal static void NoteBehaviourGone() => _behaviourGone = true;
+
+    // Only after a destruction: a sweep over every behaviour in every frame would cost as much as
+    // the passes the step lists save.
+    private static void DropGoneBehaviours()
+    {
+        if (!_behaviourGone) return;
+        _behaviourGone = false;
+        Behaviours.RemoveAll(static b => !b.Exists);
+        UpdateBehaviours.RemoveAll(static b => !b.Exists);
+        FixedUpdateBehaviours.RemoveAll(static b => !b.Exists);
+        LateUpdateBehaviours.RemoveAll(static b => !b.Exists);
+        GuiBehaviours.RemoveAll(static b => !b.Exists);
     }
 
     // Once per behaviour: one switched on and off again before it ever ran (a screen opened and
@@ -454,6 +498,6 @@ public static class Engine
         foreach (var (target, _) in PendingDestroys.ToArray())
             target.DestroyNow();
         PendingDestroys.Clear();
-        Behaviours.RemoveAll(static b => !b.Exists);
+        DropGoneBehaviours();
     }
 }

@@ -20,6 +20,10 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The world rotation is asked for far more often than it changes (every spin, follow and
+    // turn reads it), and without the cache each read multiplies up the whole parent chain.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
 
     /// <summary>Counts every change of placement in this transform or an ancestor; cheap change detection for followers.</summary>
     public int Version { get; private set; }
@@ -89,7 +93,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set
         {
             var v = Quaternion.Normalize(value);
@@ -296,13 +309,18 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        // Walked part by part over the path itself: a lookup on every strike allocates nothing.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.Name == part)
+                if (part.SequenceEqual(child.Name))
                 {
                     next = child;
                     break;
@@ -347,8 +365,9 @@ public sealed class Transform : Component
     {
         Version++;
         AnyVersion++;
-        if (_worldDirty && _children.Count == 0) return;
+        if (_worldDirty && _rotationDirty && _children.Count == 0) return;
         _worldDirty = true;
+        _rotationDirty = true;
         foreach (var child in _children)
             child.MarkDirty();
     }

@@ -1,3 +1,4 @@
+using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 
@@ -6,19 +7,21 @@ using Torvex.UI;
 public class FailUILogic : UILogicResident
 {
     private Button? _againBtn;
+    private Tween? _pulse;
 
     public override void OnInit()
     {
         base.OnInit();
         _againBtn = ScreenParts.Button(UIEntity!, "NextBtn");
         _againBtn.OnClick.AddListener(OnClickAgainBtn);
+        _pulse = WinUILogic.PreparePulse(_againBtn.Transform);
     }
 
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
         GameAudio.Play(GameAudio.Fail);
-        WinUILogic.Pulse(_againBtn!.Transform);
+        _pulse = WinUILogic.Pulse(_againBtn!.Transform, _pulse);
     }
 
     public void OnClickAgainBtn() => Close();

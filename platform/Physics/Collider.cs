@@ -98,6 +98,27 @@ public abstract class Collider : Component
         Refresh();
     }
 
+    /// <summary>
+    /// True when going into the world would build nothing: the collider is in it, or holds a
+    /// shape made for its size and its transform's scale now (<see cref="PrepareShape"/>).
+    /// </summary>
+    public bool IsShapeReady => _shape is not null || (_spareShape is not null && _spareScale == Transform.LossyScale);
+
+    /// <summary>
+    /// Builds the shape the collider takes into the world, at its transform's scale now, ahead of
+    /// time: when it goes into the world later (its switched-off body switched on, say) it builds
+    /// nothing as long as the size and scale stay as they are. Does nothing while the collider is
+    /// in the world or already holds a shape made for this scale.
+    /// </summary>
+    public void PrepareShape()
+    {
+        if (_shape is not null) return;
+        var scale = Transform.LossyScale;
+        if (_spareShape is not null && _spareScale == scale) return;
+        _spareShape = BuildShape(scale);
+        _spareScale = scale;
+    }
+
     // ---- lifecycle ----
 
     internal override void RefreshEnabledState() => Refresh();
@@ -198,12 +219,12 @@ public abstract class Collider : Component
         _state = null;
     }
 
-    /// <summary>Before a fixed step: a collider without a rigid body takes up its transform's placement.</summary>
-    internal void FollowTransform()
+    /// <summary>Before a fixed step: a collider without a rigid body takes up its transform's placement. True when it moved.</summary>
+    internal bool FollowTransform()
     {
         var transform = Transform;
         var version = transform.Version;
-        if (version == _followedVersion || _host is null) return;
+        if (version == _followedVersion || _host is null) return false;
         _followedVersion = version;
         var scale = transform.LossyScale;
         if (scale != _builtScale)
@@ -212,11 +233,17 @@ public abstract class Collider : Component
             Detach();
             _spareShape = null;
             Attach(null);
-            return;
+            return true;
         }
-        _host.Position = transform.Position.ToJ();
-        _host.Orientation = transform.Rotation.ToJ();
-        _state!.World.DynamicTree.Update(_shape!);
+        // Each of the library's placement setters refits the shape in the broadphase tree (and
+        // wakes what touches the body), so only what changed is set, and nothing else refits it.
+        // One setter always runs: a move to the same placement still wakes the neighbours.
+        var position = transform.Position.ToJ();
+        var orientation = transform.Rotation.ToJ();
+        var turned = !JitterMath.SameBits(orientation, _host.Orientation);
+        if (!turned || !JitterMath.SameBits(position, _host.Position)) _host.Position = position;
+        if (turned) _host.Orientation = orientation;
+        return true;
     }
 
     private ColliderShape BuildShape(Vector3 scale)

@@ -113,6 +113,9 @@ public static class PhysicsWorld
         }
     }
 
+    /// <summary>The world of this engine run as it stands, for benchmarks and tests that look inside it; null before any physics component went live.</summary>
+    internal static WorldState? State => Current;
+
     /// <summary>The world of this engine run, created (and hooked into the fixed step) on first use.</summary>
     internal static WorldState Ensure() => Current ?? (_state = new WorldState(Engine.Options, Gravity));
 

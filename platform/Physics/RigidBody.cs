@@ -324,14 +324,16 @@ public sealed class RigidBody : Component
 
     // ---- the fixed step ----
 
-    internal void BeforeStep()
+    /// <summary>Before a fixed step: a body that code moved is teleported to its transform. True when it was.</summary>
+    internal bool BeforeStep()
     {
         var transform = Transform;
-        if (transform.Version == _syncedVersion) return;
+        if (transform.Version == _syncedVersion) return false;
         // Code moved the object since the last step: the body goes where the transform says.
         _body!.Position = transform.Position.ToJ();
         _body.Orientation = transform.Rotation.ToJ();
         _syncedVersion = transform.Version;
+        return true;
     }
 
     internal void AfterStep()

@@ -24,6 +24,7 @@ internal sealed class WorldState : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
     private long _syncedPlacements = -1;
+    private bool _stepped;
 
     public WorldState(EngineOptions options, Vector3 gravity)
     {
@@ -55,6 +56,20 @@ internal sealed class WorldState : IDisposable
     public int FollowerCount => _followers.Count;
 
     public int SpareBodyCount => _spareStatic.Count + _spareMoving.Count;
+
+    /// <summary>The components' bodies in the world, in the order the step writes them back.</summary>
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    /// <summary>Colliders that follow their transforms.</summary>
+    internal IReadOnlyList<Collider> Followers => _followers;
+
+    // Running counts for benchmarks: full steps of the library (the others only keep its tree up),
+    // scans of the members for moved placements, followers that took up a new placement, bodies
+    // teleported by code.
+    internal long LibrarySteps;
+    internal long PlacementScans;
+    internal long FollowersMoved;
+    internal long BodiesTeleported;
 
     // ---- the library's bodies, kept for reuse ----
 
@@ -169,12 +184,30 @@ internal sealed class WorldState : IDisposable
     {
         if (IsDisposed) return;
         TakeUpMovedPlacements();
-        World.Step(dt, multiThread: false);
+        if (_stepped && IsAsleep)
+        {
+            // Only the broadphase tree's own upkeep (its incremental regrouping) goes on, as the
+            // full step would do it: the order in which queries report colliders follows the tree.
+            World.DynamicTree.Update(multiThread: false, dt);
+        }
+        else
+        {
+            World.Step(dt, multiThread: false);
+            _stepped = true;
+            LibrarySteps++;
+        }
         WakeTakenBodies();
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();
         _syncedPlacements = Transform.AnyVersion;
     }
+
+    /// <summary>
+    /// True when a step of the library would change nothing: no body, island or shape is awake
+    /// (nor waiting to wake up on the next step), so there is nothing to move, touch or sleep.
+    /// </summary>
+    private bool IsAsleep =>
+        World.RigidBodies.ActiveCount == 0 && World.Islands.ActiveCount == 0 && World.DynamicTree.Proxies.ActiveCount == 0;
 
     /// <summary>
     /// Colliders and bodies that code moved since the last look take their transforms'
@@ -185,10 +218,11 @@ internal sealed class WorldState : IDisposable
     {
         if (_syncedPlacements == Transform.AnyVersion) return;
         // A follower that changed size is rebuilt, which may reorder the list: walk it backwards.
+        PlacementScans++;
         for (var i = _followers.Count - 1; i >= 0; i--)
-            if (i < _followers.Count) _followers[i].FollowTransform();
+            if (i < _followers.Count && _followers[i].FollowTransform()) FollowersMoved++;
         for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].BeforeStep();
+            if (_bodies[i].BeforeStep()) BodiesTeleported++;
         _syncedPlacements = Transform.AnyVersion;
     }
 

@@ -30,6 +30,32 @@ public sealed class PointerEventData
     /// <summary>The button that took the press, if any.</summary>
     public Button? PressedButton { get; set; }
 
+    private RaycastResult? _currentHit;
+    private bool _hitStale;
+
     /// <summary>The front-most hit under the current position, if any.</summary>
-    public RaycastResult? CurrentHit { get; set; }
+    /// <remarks>
+    /// Looked up when first asked for after the event system's update: most frames nobody asks
+    /// (the pointer is up and still), and a ray through every canvas each frame is not free.
+    /// </remarks>
+    public RaycastResult? CurrentHit
+    {
+        get
+        {
+            if (_hitStale)
+            {
+                _hitStale = false;
+                _currentHit = EventSystem.FrontHit(Position);
+            }
+            return _currentHit;
+        }
+        set
+        {
+            _hitStale = false;
+            _currentHit = value;
+        }
+    }
+
+    /// <summary>The position changed or the frame moved on: the hit is looked up again when asked for.</summary>
+    internal void ForgetHit() => _hitStale = true;
 }

@@ -104,7 +104,7 @@ public sealed class UIEventSystem : BehaviourComponent
         var position = PlayerInput.PointerPosition;
         data.Position = position;
         data.Delta = PlayerInput.PointerDelta;
-        data.CurrentHit = FrontHit(position);
+        data.ForgetHit();
 
         if (PlayerInput.PointerDown)
         {
@@ -139,7 +139,7 @@ public sealed class UIEventSystem : BehaviourComponent
         data.IsPressed = false;
     }
 
-    private RaycastResult? FrontHit(Vector2 position)
+    internal RaycastResult? FrontHit(Vector2 position)
     {
         RaycastAll(position, _hits);
         RaycastResult? front = _hits.Count > 0 ? _hits[0] : null;

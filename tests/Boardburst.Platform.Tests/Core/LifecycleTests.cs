@@ -154,6 +154,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Each_step_runs_the_behaviours_that_have_it_in_creation_order_across_kinds_and_destructions()
+    {
+        new SceneObject("late").AddComponent<LateOnly>();
+        var all = new SceneObject("all");
+        all.AddComponent<Recorder>();
+        var upd = new SceneObject("upd");
+        upd.AddComponent<UpdateOnly>();
+        new SceneObject("late2").AddComponent<LateOnly>();
+        Recorder.Journal.Clear();
+
+        _engine.Host.Step();
+        Assert.Equal(new[] { "all.start", "all.fixed", "all.update", "upd.update", "late.late", "all.late", "late2.late" }, Recorder.Journal);
+
+        EngineObject.Destroy(all);
+        EngineObject.Destroy(upd);
+        _engine.Host.Step();
+        Recorder.Journal.Clear();
+        _engine.Host.Step();
+        Assert.Equal(new[] { "late.late", "late2.late" }, Recorder.Journal);
+
+        // One made after the destructions takes its place at the end of its step's order.
+        new SceneObject("upd2").AddComponent<UpdateOnly>();
+        new SceneObject("late3").AddComponent<LateOnly>();
+        Recorder.Journal.Clear();
+        _engine.Host.Step();
+        Assert.Equal(new[] { "upd2.update", "late.late", "late2.late", "late3.late" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void A_failing_update_is_logged_and_the_others_still_run()
     {
         using var log = Logging.EngineLog.Capture();
@@ -206,6 +235,16 @@ public sealed class LifecycleTests : IDisposable
         {
             Spawned ??= new SceneObject("spawned").AddComponent<Ticker>();
         }
+    }
+
+    public sealed class UpdateOnly : BehaviourComponent
+    {
+        protected override void OnUpdate() => Recorder.Journal.Add(Name + ".update");
+    }
+
+    public sealed class LateOnly : BehaviourComponent
+    {
+        protected override void OnLateUpdate() => Recorder.Journal.Add(Name + ".late");
     }
 
     public sealed class Thrower : BehaviourComponent

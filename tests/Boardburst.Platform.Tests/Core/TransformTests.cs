@@ -20,6 +20,41 @@ public sealed class TransformTests : IDisposable
         return parent;
     }
 
+    // The world rotation is kept between reads: every way an ancestor can turn, or the chain
+    // can change, must show in the very next read of a descendant.
+    public static TheoryData<string> AncestorChanges => new() { "grandparent local", "grandparent world", "parent set", "reparent", "unparent" };
+
+    [Theory]
+    [MemberData(nameof(AncestorChanges))]
+    public void A_descendants_world_rotation_follows_every_change_above_it(string change)
+    {
+        var grand = new SceneObject("grand").Transform;
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        var other = new SceneObject("other").Transform;
+        other.Rotation = EulerAngles.ToQuaternion(0, 0, 70);
+        parent.SetParent(grand, false);
+        child.SetParent(parent, false);
+        grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
+        parent.LocalRotation = EulerAngles.ToQuaternion(20, 0, 0);
+        child.LocalRotation = EulerAngles.ToQuaternion(0, 0, 10);
+        _ = child.Rotation; // fills the kept values of the whole chain
+
+        switch (change)
+        {
+            case "grandparent local": grand.LocalRotation = EulerAngles.ToQuaternion(0, 120, 0); break;
+            case "grandparent world": grand.Rotate(new Vector3(45, 0, 0), Space.World); break;
+            case "parent set": parent.Rotation = EulerAngles.ToQuaternion(0, 0, 90); break;
+            case "reparent": parent.SetParent(other, worldPositionStays: false); break;
+            case "unparent": parent.SetParent(null, worldPositionStays: false); break;
+        }
+
+        // Recomputed from the local rotations, without any kept value.
+        var expected = child.LocalRotation;
+        for (var t = child.Parent; t is not null; t = t.Parent) expected = t.LocalRotation * expected;
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), child.Rotation)) > 0.99999f, $"{change}: expected {expected}, got {child.Rotation}");
+    }
+
     [Fact]
     public void Child_placement_under_a_rotated_and_scaled_parent_matches_hand_computed_values()
     {

@@ -261,6 +261,58 @@ public sealed class DynamicsTests
         Assert.Same(pusher.SceneObject, hit.SceneObject);
     }
 
+    /// <summary>
+    /// A crate at rest on a plank, asleep with the whole world (the library's step is then left
+    /// out), and one thing done by code: the crate must take it up from the next steps on.
+    /// </summary>
+    [Theory]
+    [InlineData("plank moved down", "falls")]
+    [InlineData("plank turned in place", "falls")]   // only its rotation changes: 4 long in z now, the crate is off its end
+    [InlineData("plank moved to where it is", "wakes")] // a move to the same place still wakes what lies on it
+    [InlineData("crate pushed up", "rises")]
+    [InlineData("crate given a velocity", "rises")]
+    [InlineData("crate woken", "wakes")]
+    [InlineData("new crate dropped", "falls")]
+    public void A_world_at_rest_takes_up_what_code_does_to_it_at_the_next_step(string action, string outcome)
+    {
+        using var scene = new PhysicsScene();
+        var plank = PhysicsScene.Box("plank", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 1), 10); // top at y 0, x -2..2, z -0.5..0.5
+        var crate = DropBox("crate", new Vector3(1.5f, 0.5f, 0), 0.6f);
+        var state = PhysicsWorld.State!;
+        for (var i = 0; i < 600 && !crate.IsSleeping; i++) scene.FixedSteps(1);
+        Assert.True(crate.IsSleeping, "the crate never fell asleep");
+        var steps = state.LibrarySteps;
+        scene.FixedSteps(5);
+        Assert.Equal(steps, state.LibrarySteps); // nothing awake: the library is not stepped
+        var y = crate.Transform.Position.Y;
+
+        var watched = crate;
+        switch (action)
+        {
+            case "plank moved down": plank.Transform.Position = new Vector3(0, -3.5f, 0); break;
+            case "plank turned in place": plank.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); break;
+            case "plank moved to where it is":
+                plank.Transform.Position = new Vector3(0, 5, 0);
+                plank.Transform.Position = new Vector3(0, -0.5f, 0);
+                break;
+            case "crate pushed up": crate.AddForce(new Vector3(0, 5, 0), ForceKind.Impulse); break;
+            case "crate given a velocity": crate.Velocity = new Vector3(0, 3, 0); break;
+            case "crate woken": crate.WakeUp(); break;
+            case "new crate dropped": watched = DropBox("second crate", new Vector3(-1f, 3f, 0), 0.6f); y = 3f; break;
+        }
+        scene.FixedSteps(1);
+        Assert.True(state.LibrarySteps > steps, "the library was not stepped");
+        Assert.False(watched.IsSleeping, $"{action}: still asleep");
+        scene.FixedSteps(15);
+        var now = watched.Transform.Position.Y;
+        switch (outcome)
+        {
+            case "falls": Assert.True(now < y - 0.3f, $"{action}: y {y} -> {now}"); break;
+            case "rises": Assert.True(now > y + 0.3f, $"{action}: y {y} -> {now}"); break;
+            default: Assert.Equal(y, now, 2); break;
+        }
+    }
+
     [Fact]
     public void Bodies_and_colliders_leave_nothing_behind_in_the_world_once_gone()
     {
