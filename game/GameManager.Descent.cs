@@ -43,7 +43,7 @@ public sealed partial class GameManager
     {
         if (parachuteTrans is not null)
         {
-            Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+            PlayParachuteOpening(parachuteTrans);
             GameAudio.Play(GameAudio.Whoosh);
         }
         var axis = reboundMan.Forward;
@@ -76,7 +76,16 @@ public sealed partial class GameManager
     /// <summary>Opens the parachute by scale alone; the game's own flow opens it through the fall behaviour.</summary>
     public void OpenParachute()
     {
-        if (parachuteTrans is not null) Tweens.Scale(parachuteTrans, Vector3.One, 0.5f);
+        if (parachuteTrans is not null) PlayParachuteOpening(parachuteTrans);
+    }
+
+    // The parachute's opening, made once and replayed on every descent.
+    private Tween? _parachuteOpening;
+
+    private void PlayParachuteOpening(Transform parachute)
+    {
+        if (_parachuteOpening is not null && ReferenceEquals(_parachuteOpening.Target, parachute)) _parachuteOpening.Restart();
+        else _parachuteOpening = Tweens.Scale(parachute, Vector3.One, 0.5f);
     }
 
     /// <summary>The drag during the descent: with the parachute open it steers and tilts the flyer.</summary>

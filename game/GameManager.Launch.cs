@@ -62,7 +62,8 @@ public sealed partial class GameManager
             bad = true;
         }
 
-        _jumpPeople = new JumpPeople(jumpPeopleTrans, target, bad);
+        if (_jumpPeople is null) _jumpPeople = new JumpPeople(jumpPeopleTrans, target, bad);
+        else _jumpPeople.Aim(jumpPeopleTrans, target, bad);
         AddToUpdateBehaviourBases(_jumpPeople);
     }
 
@@ -71,10 +72,12 @@ public sealed partial class GameManager
     {
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
         GameAudio.Play(GameAudio.Thump);
-        Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(_onSeesawTilted ??= OnSeesawTilted);
+        if (_seesawTilt is not null && ReferenceEquals(_seesawTilt.Target, _seesawBoard)) _seesawTilt.Restart();
+        else _seesawTilt = Tweens.Rotate(_seesawBoard, new Vector3(0f, 0f, -20f), 0.1f).WhenComplete(OnSeesawTilted);
     }
 
-    private Action? _onSeesawTilted;
+    // The seesaw's tilt, made on the first good drop and replayed on every later one.
+    private Tween? _seesawTilt;
 
     private void OnSeesawTilted()
     {

@@ -61,6 +61,9 @@ public abstract class Component : EngineObject
     /// </summary>
     protected internal virtual void CopyFrom(Component source, InstantiationMap map) => ComponentCopier.CopyFields(source, this, map);
 
+    /// <summary>Brings the saved fields up to date with state kept apart from them, before they are copied or written.</summary>
+    internal virtual void SyncSavedFields() { }
+
     /// <summary>Called the moment destruction is asked for, before the end of the frame.</summary>
     internal virtual void OnDestroyRequested() { }
 

@@ -33,6 +33,7 @@ internal static class ComponentCopier
 
     public static void CopyFields(Component source, Component target, InstantiationMap map)
     {
+        source.SyncSavedFields();
         foreach (var f in SavedFields(source.GetType()))
             f.SetValue(target, MapValue(f.GetValue(source), map));
     }

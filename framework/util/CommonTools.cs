@@ -157,11 +157,19 @@ public static class CommonTools
     /// one point the start (the curve at t = 0).
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="resolution"/> is negative.</exception>
-    public static Vector3[] GetBezierPointArr(Vector3 startPos, Vector3 endPos, int resolution, int height)
+    public static Vector3[] GetBezierPointArr(Vector3 startPos, Vector3 endPos, int resolution, int height) =>
+        GetBezierPointArr(startPos, endPos, resolution, height, null);
+
+    /// <summary>
+    /// <see cref="GetBezierPointArr(Vector3, Vector3, int, int)"/> written into
+    /// <paramref name="points"/> when it holds exactly <paramref name="resolution"/> + 1 points
+    /// (into a new array otherwise), so that an arc recomputed on every tap keeps its storage.
+    /// </summary>
+    public static Vector3[] GetBezierPointArr(Vector3 startPos, Vector3 endPos, int resolution, int height, Vector3[]? points)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(resolution);
         var control = (startPos + endPos) * 0.5f + Vector3.UnitY * height;
-        var points = new Vector3[resolution + 1];
+        if (points is null || points.Length != resolution + 1) points = new Vector3[resolution + 1];
         if (resolution == 0)
         {
             points[0] = startPos;
@@ -213,18 +221,26 @@ public static class CommonTools
 
     /// <summary>
     /// True when the current pointer is over a UI graphic of <paramref name="graphicRaycaster"/>'s
-    /// canvas, tested with fresh pointer data whose press position and position are the pointer's.
+    /// canvas, tested at the pointer's position.
     /// </summary>
     public static bool CheckGuiRaycastObjects(UIEventSystem eventSys, UIRaycaster graphicRaycaster)
     {
         ArgumentNullException.ThrowIfNull(eventSys);
         ArgumentNullException.ThrowIfNull(graphicRaycaster);
-        var position = PlayerInput.PointerPosition;
-        var data = new PointerEventData(eventSys) { PressPosition = position, Position = position };
-        var results = new List<RaycastResult>();
-        graphicRaycaster.Raycast(data, results);
-        return results.Count > 0;
+        // One list for every tap, emptied again at once so that it holds on to no graphic.
+        var results = GuiHits;
+        try
+        {
+            graphicRaycaster.Raycast(PlayerInput.PointerPosition, results);
+            return results.Count > 0;
+        }
+        finally
+        {
+            results.Clear();
+        }
     }
+
+    private static readonly List<RaycastResult> GuiHits = new();
 
     /// <summary>
     /// The first scene object, active or not, in the loaded scenes' order, whose scene is loaded,

@@ -3,15 +3,19 @@ using Boardburst.Platform;
 using Boardburst.Platform.Tweening;
 using Torvex;
 
-/// <summary>The drop: the jumper hops along an arc to the point under the cursor.</summary>
+/// <summary>
+/// The drop: the jumper hops along an arc to the point under the cursor. One drop serves every
+/// tap: <see cref="Aim"/> sets it up for the next one, and its arc and path are replayed.
+/// </summary>
 public sealed class JumpPeople : BehaviourBase
 {
     public const float JumpSeconds = 0.8f;
 
-    private readonly Vector3 _jumpEndPos;
+    private Vector3 _jumpEndPos;
     public Vector3[] pathArr = [];
     private readonly JumpManAnim? _jumpManAnim;
-    private readonly bool _isFail;
+    private bool _isFail;
+    private PathTween? _path;
 
     public JumpPeople(Transform owner, Vector3 jumpTargetPos, bool isFail = false) : base(owner)
     {
@@ -24,12 +28,26 @@ public sealed class JumpPeople : BehaviourBase
 
     public Vector3 JumpEndPos => _jumpEndPos;
 
+    /// <summary>Sets the drop up for a new tap, as a drop made for it would be; the hop starts when it joins the active list.</summary>
+    public void Aim(Transform owner, Vector3 jumpTargetPos, bool isFail)
+    {
+        OwnerTransform = owner;
+        _jumpEndPos = jumpTargetPos;
+        _isFail = isFail;
+    }
+
     public override void OnInit()
     {
-        pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5);
+        pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5, pathArr);
         _jumpManAnim?.PlayeJump();
         GameAudio.Play(GameAudio.Drop, 0.8f);
-        Tweens.Path(OwnerTransform, pathArr, JumpSeconds, 10).WithEase(Ease.Linear).WhenComplete(OnLanded);
+        if (_path is not null && ReferenceEquals(_path.Target, OwnerTransform))
+        {
+            _path.Restart(pathArr);
+            return;
+        }
+        _path = Tweens.Path(OwnerTransform, pathArr, JumpSeconds, 10);
+        _path.WithEase(Ease.Linear).WhenComplete(OnLanded);
     }
 
     private void OnLanded()

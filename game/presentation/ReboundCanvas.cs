@@ -23,6 +23,10 @@ public sealed class ReboundCanvas : BehaviourComponent
     private readonly Func<Vector2> _getGuid;
     private readonly Action<Vector2> _setGuid;
 
+    // The hint's swing, made once and replayed on every descent.
+    private Tween? _guidSwing;
+    private Vector2 _guidSwingEnd;
+
     public ReboundCanvas()
     {
         _getGuid = () => _guidHand!.AnchoredPosition;
@@ -52,8 +56,14 @@ public sealed class ReboundCanvas : BehaviourComponent
         ShowHand(true);
         if (_guidHand is null) return;
         Tweens.Kill(_guidHand);
-        Tweens.AnchoredPosition(_guidHand, _getGuid, _setGuid, guidMoveVec2, GuidSwingSeconds)
-            .WithLoops(-1, LoopType.Yoyo);
+        if (_guidSwing is not null && ReferenceEquals(_guidSwing.Target, _guidHand) && _guidSwingEnd == guidMoveVec2)
+            _guidSwing.Restart();
+        else
+        {
+            _guidSwingEnd = guidMoveVec2;
+            _guidSwing = Tweens.AnchoredPosition(_guidHand, _getGuid, _setGuid, guidMoveVec2, GuidSwingSeconds)
+                .WithLoops(-1, LoopType.Yoyo);
+        }
     }
 
     public void StartOpenParachute()

@@ -1,3 +1,4 @@
+using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 
@@ -6,6 +7,7 @@ using Torvex.UI;
 public class FailUILogic : UILogicResident
 {
     private Button? _againBtn;
+    private Tween? _pulse;
 
     public override void OnInit()
     {
@@ -18,7 +20,7 @@ public class FailUILogic : UILogicResident
     {
         base.OnOpen(args);
         GameAudio.Play(GameAudio.Fail);
-        WinUILogic.Pulse(_againBtn!.Transform);
+        _pulse = WinUILogic.Pulse(_againBtn!.Transform, _pulse);
     }
 
     public void OnClickAgainBtn() => Close();

@@ -71,7 +71,7 @@ public class GameUILogic : UILogicResident
     }
 
     // Virtual so that a tool or test can watch the counter and the panels being refreshed.
-    public virtual void UpCoinNumUITxt(int amount) => coinTxt!.Text = amount.ToString(CultureInfo.InvariantCulture);
+    public virtual void UpCoinNumUITxt(int amount) => coinTxt!.SetNumber(amount);
 
     public virtual void CheckAllBtnIsEnable()
     {

@@ -1,3 +1,4 @@
+using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 
@@ -6,6 +7,7 @@ using Torvex.UI;
 public class StartUILogic : UILogicResident
 {
     private Button? _touchBtn;
+    private Tween? _pulse;
 
     public override void OnInit()
     {
@@ -17,7 +19,7 @@ public class StartUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
-        if (_touchBtn!.Transform.Find("Text") is { } text) WinUILogic.Pulse(text);
+        if (_touchBtn!.Transform.Find("Text") is { } text) _pulse = WinUILogic.Pulse(text, _pulse);
         if (_touchBtn.Transform.Find("Hand") is { } hand) GameUILogic.TapHand(hand);
     }
 

@@ -66,7 +66,7 @@ public abstract class UpgradeUIBase : BehaviourComponent
     {
         if (!atMax)
         {
-            _needCoinText!.Text = "x" + (-negatedPrice).ToString(CultureInfo.InvariantCulture);
+            _needCoinText!.SetNumber(-negatedPrice, "x");
         }
         else
         {
@@ -74,7 +74,7 @@ public abstract class UpgradeUIBase : BehaviourComponent
             _needCoinText!.SceneObject.GetComponent<RectLayout>()!.AnchoredPosition = new Vector2(0f, 4f);
             _needCoinText.Text = "MAX";
         }
-        _lvShowText!.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        _lvShowText!.SetNumber(level, "Level ");
     }
 
     /// <summary>Enabled and white when the balance covers the price, otherwise disabled and grey.</summary>

@@ -16,6 +16,11 @@ public class WinUILogic : UILogicResident
     private Transform? _calculateBg;
     private TextLabel? _calculateCoinTxt;
 
+    // The screen's motions, made on the first opening and replayed on every later one.
+    private Tween? _pop;
+    private Tween? _pulse;
+    private Tween?[] _burstTweens = [];
+
     /// <summary>The total shown, as a number (the label shows it in plain decimal).</summary>
     public int ShownTotal { get; private set; }
 
@@ -34,17 +39,22 @@ public class WinUILogic : UILogicResident
         base.OnOpen(args);
         GameAudio.Play(GameAudio.Win);
         _calculateBg!.LocalScale = Vector3.Zero;
-        Tweens.Scale(_calculateBg, Vector3.One, PopSeconds).WithEase(Ease.OutBack);
+        if (_pop is not null && ReferenceEquals(_pop.Target, _calculateBg)) _pop.Restart();
+        else _pop = Tweens.Scale(_calculateBg, Vector3.One, PopSeconds).WithEase(Ease.OutBack);
         BurstCoins();
-        Pulse(_nextBtn!.Transform);
+        _pulse = Pulse(_nextBtn!.Transform, _pulse);
     }
 
-    // The way on breathes gently so that it reads as the thing to tap.
-    internal static void Pulse(Transform button)
+    /// <summary>
+    /// The way on breathes gently so that it reads as the thing to tap. <paramref name="pulse"/>
+    /// is the button's pulse from an earlier opening, replayed; the pulse is returned to keep.
+    /// </summary>
+    internal static Tween Pulse(Transform button, Tween? pulse)
     {
         Tweens.Kill(button);
         button.LocalScale = Vector3.One;
-        Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
+        if (pulse is not null && ReferenceEquals(pulse.Target, button)) return pulse.Restart();
+        return Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
     }
 
     // The coins of "Burst" spring out from behind the result card in a ring, each a little later
@@ -54,6 +64,7 @@ public class WinUILogic : UILogicResident
         var burst = UIEntity!.Transform.Find("Burst");
         if (burst is null) return;
         var count = burst.ChildCount;
+        if (_burstTweens.Length != count * 3) _burstTweens = new Tween?[count * 3];
         for (var i = 0; i < count; i++)
         {
             var coin = burst.GetChild(i);
@@ -69,9 +80,20 @@ public class WinUILogic : UILogicResident
             layout.AnchoredPosition = Vector2.Zero;
             coin.LocalScale = Vector3.Zero;
             image.Color = image.Color with { A = 1f };
-            Tweens.AnchoredPosition(layout, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, 0.6f).WithEase(Ease.OutCubic).WithDelay(delay);
-            Tweens.Scale(coin, Vector3.One * (0.8f + 0.1f * (i % 3)), 0.35f).WithEase(Ease.OutBack).WithDelay(delay);
-            Tweens.Fade(image, 0f, 0.35f).WithEase(Ease.InQuad).WithDelay(delay + 0.75f);
+            ref var fly = ref _burstTweens[i * 3];
+            ref var grow = ref _burstTweens[i * 3 + 1];
+            ref var fade = ref _burstTweens[i * 3 + 2];
+            if (fly is not null && grow is not null && fade is not null
+                && ReferenceEquals(fly.Target, layout) && ReferenceEquals(grow.Target, coin) && ReferenceEquals(fade.Target, image))
+            {
+                fly.Restart();
+                grow.Restart();
+                fade.Restart();
+                continue;
+            }
+            fly = Tweens.AnchoredPosition(layout, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, 0.6f).WithEase(Ease.OutCubic).WithDelay(delay);
+            grow = Tweens.Scale(coin, Vector3.One * (0.8f + 0.1f * (i % 3)), 0.35f).WithEase(Ease.OutBack).WithDelay(delay);
+            fade = Tweens.Fade(image, 0f, 0.35f).WithEase(Ease.InQuad).WithDelay(delay + 0.75f);
         }
     }
 
@@ -79,7 +101,7 @@ public class WinUILogic : UILogicResident
     {
         var total = ((UpdateCalculateCoinEventArgs)e).calculateCoinNum;
         ShownTotal = total;
-        _calculateCoinTxt!.Text = total.ToString(CultureInfo.InvariantCulture);
+        _calculateCoinTxt!.SetNumber(total);
     }
 
     public void OnClickNextBtn() => Close();

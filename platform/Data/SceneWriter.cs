@@ -116,6 +116,7 @@ internal sealed class SceneWriter
         w.WriteStartObject();
         w.WriteString("kind", ComponentKinds.NameOf(c.GetType()));
         if (c is BehaviourComponent { Enabled: false }) w.WriteBoolean("enabled", false);
+        c.SyncSavedFields();
         var fresh = Fresh.GetOrAdd(c.GetType(), static t =>
         {
             try

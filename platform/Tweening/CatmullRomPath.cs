@@ -15,8 +15,8 @@ namespace Boardburst.Platform.Tweening;
 /// </remarks>
 public sealed class CatmullRomPath
 {
-    private readonly Vector3[] _points;
-    private readonly float[] _lengths;
+    private Vector3[] _points;
+    private float[] _lengths;
 
     public CatmullRomPath(IReadOnlyList<Vector3> points, int resolution = 10)
     {
@@ -27,6 +27,30 @@ public sealed class CatmullRomPath
         _points = new Vector3[points.Count];
         for (var i = 0; i < _points.Length; i++) _points[i] = points[i];
         _lengths = new float[(_points.Length - 1) * resolution + 1];
+        Measure();
+    }
+
+    /// <summary>A path from <paramref name="first"/> through <paramref name="rest"/> (at least one point).</summary>
+    internal CatmullRomPath(Vector3 first, IReadOnlyList<Vector3> rest, int resolution)
+    {
+        if (resolution < 1) throw new ArgumentOutOfRangeException(nameof(resolution), resolution, "The resolution must be at least 1.");
+        Resolution = resolution;
+        _points = [];
+        _lengths = [];
+        SetPoints(first, rest);
+    }
+
+    /// <summary>Replaces every point (<paramref name="first"/>, then <paramref name="rest"/>) and re-measures; the storage is kept when the count is the same.</summary>
+    internal void SetPoints(Vector3 first, IReadOnlyList<Vector3> rest)
+    {
+        var count = rest.Count + 1;
+        if (_points.Length != count)
+        {
+            _points = new Vector3[count];
+            _lengths = new float[(count - 1) * Resolution + 1];
+        }
+        _points[0] = first;
+        for (var i = 1; i < count; i++) _points[i] = rest[i - 1];
         Measure();
     }
 

@@ -16,14 +16,26 @@ public sealed class PathTween : Tween
         ArgumentNullException.ThrowIfNull(points);
         if (points.Count < 1) throw new ArgumentException("A path tween needs at least one point.", nameof(points));
         _transform = transform;
-        var all = new Vector3[points.Count + 1];
-        all[0] = transform.Position;
-        for (var i = 0; i < points.Count; i++) all[i + 1] = points[i];
-        Path = new CatmullRomPath(all, resolution);
+        Path = new CatmullRomPath(transform.Position, points, resolution);
     }
 
     /// <summary>The curve walked: the start position (point 0), then the given points.</summary>
     public CatmullRomPath Path { get; }
+
+    /// <summary>
+    /// Plays the tween again (see <see cref="Tween.Restart"/>) along new points, from where the
+    /// transform stands when it starts. The curve keeps its storage when the number of points
+    /// is the same, so a path replayed on every tap allocates nothing.
+    /// </summary>
+    public PathTween Restart(IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count < 1) throw new ArgumentException("A path tween needs at least one point.", nameof(points));
+        if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence is played by its sequence; restart the sequence.");
+        Path.SetPoints(_transform.Position, points);
+        Restart();
+        return this;
+    }
 
     protected override void Begin() => Path.SetFirstPoint(_transform.Position);
 

@@ -88,6 +88,14 @@ public sealed class Sequence : Tween
     {
     }
 
+    private protected override void ResetPlay()
+    {
+        base.ResetPlay();
+        _lastPosition = -1f;
+        for (var i = 0; i < _parts.Count; i++)
+            _parts[i].Tween?.ResetPlayInSequence();
+    }
+
     protected override void Apply(float easedT)
     {
         // Positions come through ApplyPosition; nothing is interpolated directly.

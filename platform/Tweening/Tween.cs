@@ -13,6 +13,11 @@ namespace Boardburst.Platform.Tweening;
 /// the value. The last step writes the exact target (the start value after an even number of
 /// yoyo loops) and then calls the completion callback, once. A tween whose target scene object
 /// or component has been destroyed is dropped silently.
+/// <para>
+/// A tween is made once per call. Code that plays the same motion again and again (a screen's
+/// pop-in, an effect on every tap) can keep its tween and <see cref="Restart"/> it instead of
+/// making a new one each time, which allocates nothing.
+/// </para>
 /// </remarks>
 public abstract class Tween
 {
@@ -117,6 +122,43 @@ public abstract class Tween
     public void Pause() => IsPaused = true;
 
     public void Resume() => IsPaused = false;
+
+    /// <summary>
+    /// Plays the tween again from its start, exactly as a new tween made now with the same
+    /// settings would (target, end, duration, ease, loops, delay, key and completion callback):
+    /// it starts from the next per-frame update, reads its start value again on its first step,
+    /// waits its delay again and calls back again at its end. A tween still playing starts over
+    /// from where its value stands now. A tween inside a sequence is played by its sequence and
+    /// cannot be restarted on its own.
+    /// </summary>
+    public Tween Restart()
+    {
+        if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence is played by its sequence; restart the sequence.");
+        ResetPlay();
+        TweenRunner.Add(this);
+        return this;
+    }
+
+    /// <summary>Back to the state of a tween that has just been made: not begun, active, nothing played.</summary>
+    private protected virtual void ResetPlay()
+    {
+        IsActive = true;
+        IsComplete = false;
+        IsPaused = false;
+        _begun = false;
+        _elapsed = 0d;
+        _lastLoop = 0;
+        _delayLeft = Delay;
+    }
+
+    /// <summary>Puts a part of a sequence back to its unplayed state when its sequence restarts.</summary>
+    internal void ResetPlayInSequence() => ResetPlay();
+
+    /// <summary>
+    /// Counts the runner's plays of this tween: a restart starts a new play, and the runner's
+    /// entry for an earlier play is then stale and skipped.
+    /// </summary>
+    internal int PlayId { get; set; }
 
     /// <summary>Stops the tween where it stands; with <paramref name="complete"/> it jumps to its end and calls back first.</summary>
     public void Kill(bool complete = false)

@@ -10,8 +10,10 @@ internal static class TweenRunner
 {
     public const string ObjectName = "TweenRunner";
 
-    private static readonly List<Tween> Playing = new();
-    private static readonly Predicate<Tween> IsDone = static t => !t.IsActive || t.Parent is not null;
+    // One entry per play: a tween restarted while its earlier play is still listed gets a new
+    // entry at the end (where a new tween would go) and the earlier one is skipped and dropped.
+    private static readonly List<Entry> Playing = new();
+    private static readonly Predicate<Entry> IsDone = static e => e.IsStale || !e.Tween.IsActive || e.Tween.Parent is not null;
     private static TweenRunnerBehaviour? _behaviour;
 
     static TweenRunner() => Engine.Stopped += Reset;
@@ -23,18 +25,30 @@ internal static class TweenRunner
         {
             var n = 0;
             for (var i = 0; i < Playing.Count; i++)
-                if (Playing[i].IsActive && Playing[i].Parent is null) n++;
+                if (IsPlayingAlone(i)) n++;
             return n;
         }
     }
 
-    public static IReadOnlyList<Tween> Tweens => Playing;
+    /// <summary>Entries listed, stale ones included; read them through <see cref="IsPlayingAlone"/> and <see cref="TweenAt"/>.</summary>
+    public static int ListedCount => Playing.Count;
 
+    public static Tween TweenAt(int index) => Playing[index].Tween;
+
+    /// <summary>True when entry <paramref name="index"/> is the current play of a tween that is active and not part of a sequence.</summary>
+    public static bool IsPlayingAlone(int index)
+    {
+        var e = Playing[index];
+        return !e.IsStale && e.Tween.IsActive && e.Tween.Parent is null;
+    }
+
+    /// <summary>Starts a play of <paramref name="tween"/> (a new tween, or a restarted one).</summary>
     public static void Add(Tween tween)
     {
         if (!Engine.IsRunning) throw new InvalidOperationException("Tweens need a running engine; call Engine.Start first.");
         EnsureBehaviour();
-        Playing.Add(tween);
+        tween.PlayId++;
+        Playing.Add(new Entry(tween, tween.PlayId));
     }
 
     private static void EnsureBehaviour()
@@ -51,10 +65,15 @@ internal static class TweenRunner
         var count = Playing.Count;
         for (var i = 0; i < count; i++)
         {
-            var t = Playing[i];
-            if (t.Parent is null) t.Step(delta);
+            var e = Playing[i];
+            if (!e.IsStale && e.Tween.Parent is null) e.Tween.Step(delta);
         }
         Playing.RemoveAll(IsDone);
+    }
+
+    private readonly record struct Entry(Tween Tween, int PlayId)
+    {
+        public bool IsStale => Tween.PlayId != PlayId;
     }
 
     private static void Reset()

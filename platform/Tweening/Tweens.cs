@@ -134,15 +134,11 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(targetOrKey);
         var killed = 0;
-        var playing = TweenRunner.Tweens;
-        for (var i = 0; i < playing.Count; i++)
+        for (var i = 0; i < TweenRunner.ListedCount; i++)
         {
-            var t = playing[i];
-            if (IsPlayedFor(t, targetOrKey))
-            {
-                t.Kill(complete);
-                killed++;
-            }
+            if (!IsPlayedFor(i, targetOrKey)) continue;
+            TweenRunner.TweenAt(i).Kill(complete);
+            killed++;
         }
         return killed;
     }
@@ -150,14 +146,17 @@ public static class Tweens
     /// <summary>True while the runner plays a tween whose target is <paramref name="targetOrKey"/> or whose key equals it.</summary>
     public static bool IsTweening(object targetOrKey)
     {
-        var playing = TweenRunner.Tweens;
-        for (var i = 0; i < playing.Count; i++)
-            if (IsPlayedFor(playing[i], targetOrKey)) return true;
+        for (var i = 0; i < TweenRunner.ListedCount; i++)
+            if (IsPlayedFor(i, targetOrKey)) return true;
         return false;
     }
 
-    private static bool IsPlayedFor(Tween t, object targetOrKey) =>
-        t.IsActive && t.Parent is null && (ReferenceEquals(t.Target, targetOrKey) || (t.Key is { } key && key.Equals(targetOrKey)));
+    private static bool IsPlayedFor(int entry, object targetOrKey)
+    {
+        if (!TweenRunner.IsPlayingAlone(entry)) return false;
+        var t = TweenRunner.TweenAt(entry);
+        return ReferenceEquals(t.Target, targetOrKey) || (t.Key is { } key && key.Equals(targetOrKey));
+    }
 
     private static Tween Play(Tween tween)
     {

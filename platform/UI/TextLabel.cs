@@ -10,13 +10,45 @@ public sealed class TextLabel : Graphic
     [SceneField] private string? font;
     [SceneField] private Rendering.Font? fontAsset;
 
+    // A number shown through SetNumber, turned into text only when the text is read.
+    private string? _numberPrefix;
+    private long _number;
+    private bool _numberPending;
+
     public TextLabel() => Color = Color.Black;
 
     public string Text
     {
-        get => text;
-        set => text = value ?? string.Empty;
+        get
+        {
+            if (_numberPending)
+            {
+                _numberPending = false;
+                text = string.Concat(_numberPrefix, _number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return text;
+        }
+        set
+        {
+            _numberPending = false;
+            text = value ?? string.Empty;
+        }
     }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> then <paramref name="value"/> in plain decimal (invariant
+    /// culture), as setting <see cref="Text"/> to them would. The text is made when something
+    /// reads it (drawing, a copy, a saved file), so a counter that changes on every coin makes
+    /// one string per change when it is drawn and none in a run that draws nothing.
+    /// </summary>
+    public void SetNumber(long value, string? prefix = null)
+    {
+        _numberPrefix = prefix;
+        _number = value;
+        _numberPending = true;
+    }
+
+    internal override void SyncSavedFields() => _ = Text;
 
     /// <summary>The size of the letters in the label's own units (pixels on an unscaled screen canvas); a line is <see cref="TextLayout.LineSpacing"/> times as tall.</summary>
     public int FontSize

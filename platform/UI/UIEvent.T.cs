@@ -9,8 +9,15 @@ public sealed class UIEvent<T> : UIEventBase<Action<T>>
     /// <summary>Runs every listener with <paramref name="argument"/>. An exception from one stops the run and reaches the caller.</summary>
     public void Invoke(T argument)
     {
-        var run = Snapshot;
-        for (var i = 0; i < run.Length; i++)
-            run[i](argument);
+        var run = BeginRun(out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                run[i]!(argument);
+        }
+        finally
+        {
+            EndRun(run);
+        }
     }
 }

@@ -9,8 +9,15 @@ public sealed class UIEvent : UIEventBase<Action>
     /// <summary>Runs every listener. An exception from one stops the run and reaches the caller.</summary>
     public void Invoke()
     {
-        var run = Snapshot;
-        for (var i = 0; i < run.Length; i++)
-            run[i]();
+        var run = BeginRun(out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                run[i]!();
+        }
+        finally
+        {
+            EndRun(run);
+        }
     }
 }

@@ -191,6 +191,29 @@ public sealed class GameLoopTests : LevelTest
     }
 
     [Fact]
+    public void The_drop_is_set_up_afresh_for_a_good_tap_after_a_missed_attempt()
+    {
+        BuildTower();
+        TapWithCursorAt(80f);
+        var missed = Game.JumpPeopleBehaviour!;
+        var missedEnd = missed.JumpEndPos;
+        Assert.True(missed.IsFail);
+        WaitFor(() => UI.GetOpenedUI<FailUILogic>() is not null, "no fail screen", 200);
+        NextAttempt();
+
+        var jumperAtTap = Game.jumpPeopleTrans.Position;
+        TapWithCursorAt(-2.4f);
+        var drop = Game.JumpPeopleBehaviour!;
+        Assert.False(drop.IsFail);
+        Assert.NotEqual(missedEnd, drop.JumpEndPos);
+        Assert.Equal(jumperAtTap, drop.pathArr[0]);
+        Assert.True(Vector3.Distance(drop.JumpEndPos, drop.pathArr[^1]) < 1e-4f, "the arc ends where the new tap aimed");
+        Assert.Contains(drop, Game.behaviourBases);
+        WaitFor(() => Active(Game.LaunchBehaviour), "the good drop after a missed one did not launch", 120);
+        Assert.Null(UI.GetOpenedUI<FailUILogic>());
+    }
+
+    [Fact]
     public void The_parachute_opens_once_steers_within_the_screen_and_closes_after_its_life_time()
     {
         BuildTower();

@@ -78,6 +78,29 @@ public sealed class PathTests
         Assert.Equal(1, done);
     }
 
+    [Fact]
+    public void A_path_tween_restarted_along_new_points_starts_where_the_object_stands_and_keeps_its_curve()
+    {
+        using var engine = new EngineFixture(1f / 60f);
+        var jumper = new SceneObject("jumper").Transform;
+        var done = 0;
+        var tween = Tweens.Path(jumper, Arc, 0.8f, resolution: 20);
+        tween.WithEase(Ease.Linear).WhenComplete(() => done++);
+        engine.Host.Step(60);
+        var curve = tween.Path;
+
+        var second = Arc.Select(p => p + new Vector3(0f, -2f, 3f)).ToArray();
+        jumper.Position = new Vector3(5f, 5f, 5f);
+        Assert.Same(tween, tween.Restart(second));
+        engine.Host.Step();
+        Assert.Same(curve, tween.Path);
+        Assert.Equal(new Vector3(5f, 5f, 5f), tween.Path[0]);
+        for (var i = 0; i < second.Length; i++) Assert.Equal(second[i], tween.Path[i + 1]);
+        engine.Host.Step(59);
+        Assert.Equal(second[^1], jumper.Position);
+        Assert.Equal(2, done);
+    }
+
     private static float PolylineLength(Vector3[] points)
     {
         var sum = 0f;

@@ -68,6 +68,28 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_restarted_sequence_plays_its_parts_and_callbacks_again_and_a_part_cannot_be_restarted_alone()
+    {
+        using var engine = new EngineFixture(0.05f);
+        var a = new SceneObject("a").Transform;
+        var laps = 0;
+        var move = Tweens.MoveLocal(a, new Vector3(1f, 0f, 0f), 0.5f).WithEase(Ease.Linear);
+        var seq = Tweens.Sequence().Append(move).AppendCallback(() => laps++);
+        engine.Host.Step(15);
+        Assert.Equal((1, new Vector3(1f, 0f, 0f)), (laps, a.LocalPosition));
+        Assert.Throws<InvalidOperationException>(() => move.Restart());
+
+        a.LocalPosition = new Vector3(-1f, 0f, 0f);
+        seq.Restart();
+        engine.Host.Step(5);
+        Assert.Equal(new Vector3(0f, 0f, 0f), a.LocalPosition, new Vector3Comparer(1e-4f)); // halfway from where it stood
+        Assert.Equal(1, laps);
+        engine.Host.Step(10);
+        Assert.Equal((2, new Vector3(1f, 0f, 0f)), (laps, a.LocalPosition));
+        Assert.True(seq.IsComplete && move.IsComplete);
+    }
+
+    [Fact]
     public void Killing_a_sequence_stops_its_parts()
     {
         using var engine = new EngineFixture(0.05f);

@@ -385,4 +385,58 @@ public sealed class TweenTests
     {
         public Color Color { get; set; }
     }
+    public enum BeforeRestart { Completed, Killed, StillPlaying }
+
+    [Theory]
+    [InlineData(BeforeRestart.Completed)]
+    [InlineData(BeforeRestart.Killed)]
+    [InlineData(BeforeRestart.StillPlaying)]
+    public void A_restarted_tween_plays_once_more_from_where_its_value_stands_and_its_earlier_play_is_gone(BeforeRestart before)
+    {
+        using var engine = new EngineFixture(0.25f);
+        var a = new SceneObject("a").Transform;
+        var calls = 0;
+        // Half a second of delay (two frames), then one second of move (four frames).
+        var tween = Tweens.MoveLocal(a, new Vector3(10f, 0f, 0f), 1f).WithEase(Ease.Linear).WithDelay(0.5f).WhenComplete(() => calls++);
+        engine.Host.Step(before == BeforeRestart.Completed ? 8 : 4);
+        if (before == BeforeRestart.Killed) tween.Kill();
+        Assert.Equal(before == BeforeRestart.Completed ? 10f : 5f, a.LocalPosition.X);
+        var callsBefore = calls;
+
+        a.LocalPosition = new Vector3(4f, 0f, 0f);
+        Assert.Same(tween, tween.Restart());
+        Assert.True(tween.IsActive);
+        Assert.False(tween.IsComplete);
+        Assert.Equal(1, Tweens.PlayingCount);
+
+        engine.Host.Step(2); // the delay is waited again, and the earlier play moves nothing any more
+        Assert.Equal(new Vector3(4f, 0f, 0f), a.LocalPosition);
+        engine.Host.Step(2); // one step a frame: halfway from where it stood at the restart
+        Assert.Equal(7f, a.LocalPosition.X, 4);
+        Assert.Equal(callsBefore, calls);
+        engine.Host.Step(2);
+        Assert.Equal(new Vector3(10f, 0f, 0f), a.LocalPosition);
+        Assert.Equal(callsBefore + 1, calls);
+        Assert.True(tween.IsComplete);
+        engine.Host.Step(4);
+        Assert.Equal(callsBefore + 1, calls);
+        Assert.Equal(0, Tweens.PlayingCount);
+    }
+
+    [Fact]
+    public void A_tween_restarted_while_playing_is_killed_and_counted_once()
+    {
+        using var engine = new EngineFixture(0.25f);
+        var a = new SceneObject("a").Transform;
+        var tween = Tweens.MoveLocal(a, new Vector3(10f, 0f, 0f), 1f).WithEase(Ease.Linear);
+        engine.Host.Step();
+        tween.Restart().Restart();
+        Assert.Equal(1, Tweens.PlayingCount);
+        Assert.Equal(1, Tweens.Kill(a));
+        Assert.False(Tweens.IsTweening(a));
+        var at = a.LocalPosition;
+        engine.Host.Step(8);
+        Assert.Equal(at, a.LocalPosition);
+        Assert.False(tween.IsActive);
+    }
 }

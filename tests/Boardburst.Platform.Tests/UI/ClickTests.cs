@@ -151,6 +151,45 @@ public sealed class ClickTests : IDisposable
     }
 
     [Fact]
+    public void Changes_made_inside_nested_runs_reach_only_the_runs_that_start_after_them()
+    {
+        // Each run walks the listeners as they were when it began, while listeners change in the
+        // outer run, inside a nested run, and again in the outer run after the nested one.
+        var log = new List<string>();
+        var ev = new UIEvent();
+        var depth = 0;
+        var changed = false;
+        Action b = () => log.Add("b" + depth);
+        Action d = () => log.Add("d" + depth);
+        Action c = () =>
+        {
+            log.Add("c" + depth);
+            if (depth == 1) ev.AddListener(d);
+        };
+        Action a = () =>
+        {
+            log.Add("a" + depth);
+            if (depth > 0 || changed) return;
+            changed = true;
+            ev.RemoveListener(b);
+            ev.AddListener(c);
+            depth++;
+            ev.Invoke();
+            depth--;
+            ev.AddListener(b);
+        };
+        ev.AddListener(a);
+        ev.AddListener(b);
+
+        ev.Invoke();
+        Assert.Equal(new[] { "a0", "a1", "c1", "b0" }, log);
+        log.Clear();
+        ev.Invoke();
+        Assert.Equal(new[] { "a0", "c0", "d0", "b0" }, log);
+        Assert.Equal(4, ev.ListenerCount);
+    }
+
+    [Fact]
     public void An_event_with_one_argument_hands_it_to_every_listener_in_order()
     {
         var seen = new List<string>();
