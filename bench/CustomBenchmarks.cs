@@ -23,6 +23,7 @@ public static class CustomBenchmarks
         ["autoplay"] = AutoplayBenchmark.Run,
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
+        ["store-write"] = Storage.StoreWriteBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -7,7 +7,9 @@ namespace Boardburst.Bench.Storage;
 
 /// <summary>
 /// The store's end-of-frame step: with nothing changed it runs every frame and must not
-/// allocate; after a change it replaces the file on disk.
+/// allocate. A change made between frames (as here) is handed to the store's writer thread and
+/// waited for, so the last row is one whole atomic write; see <see cref="StoreWriteBenchmark"/>
+/// for a frame end with a change and for bytes on all threads.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferenceStoreBenchmarks

@@ -17,12 +17,23 @@ namespace Boardburst.Platform.Storage;
 /// for either type. A null or empty key is an <see cref="ArgumentException"/>.
 /// </para>
 /// <para>
-/// Durability: a change made during a frame is written when that frame ends (the engine's last
-/// step); a change made between frames (the engine idle: start-up code, shut-down, tests) is
-/// written at once. Each write replaces the whole file atomically: a temp file in the same
-/// folder is written and flushed to the disk, then renamed over the old one, and the folder
-/// itself is flushed so that the rename survives a power loss. A crash at any moment leaves the
-/// old file or the new one, never a mix.
+/// Durability: the file is written by a thread of the store's own, so that no frame waits for the
+/// disk. When a frame in which something changed ends (the engine's last step), the values are
+/// serialised and handed to that thread, and the frame goes on; the file holds them a moment
+/// later. If frames hand over states faster than the disk takes them, the ones not yet started
+/// are skipped: the newest state is always the next written, never an older one after a newer.
+/// <see cref="Save"/> returns once everything changed so far is on disk, and so do closing the
+/// store and <see cref="Engine.Shutdown"/>: nothing is lost on a normal exit. A change made
+/// between frames (the engine idle: start-up code, shut-down, tests) is on disk when the call
+/// that made it returns, as nothing else would write it soon.
+/// </para>
+/// <para>
+/// Each write replaces the whole file atomically: a temp file in the same folder is written and
+/// flushed to the disk, then renamed over the old one, and the folder itself is flushed so that
+/// the rename survives a power loss. A crash at any moment leaves the old file or the new one,
+/// never a mix. A write that fails is logged once (not at every retry); the values stay in
+/// memory, the store stays unsaved and tries again at the end of every frame and at
+/// <see cref="Save"/> until a write succeeds, which is logged too. The game goes on either way.
 /// </para>
 /// <para>
 /// The file is indented JSON a person can read and edit:
@@ -49,18 +60,33 @@ public static class PreferenceStore
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
 
-    private static readonly object Gate = new();
+    // Guards the values and the store's state; every read takes it, so it is the cheap kind.
+    private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     private static readonly List<string> SortedKeys = new();
-    private static readonly ArrayBufferWriter<byte> Buffer = new(1024);
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly StoreWriter.Finished OnWriteFinished = WriteFinished;
+    private static readonly Action RunBeforeWrite = static () => BeforeWrite?.Invoke();
 
     private static string? _folder;
     private static string? _path;
     private static bool _dirty;
-    private static bool _failing;
     private static bool _readOnly;
+    // The key set changed since the keys were last sorted.
+    private static bool _keysChanged;
+    private static StoreWriter? _writer;
+    // The newest snapshot handed to the writer (under the gate).
+    private static long _handed;
+    // The buffer the next snapshot is serialised into, and its JSON writer (under the gate).
+    private static ArrayBufferWriter<byte> _snapshot = new(1024);
+    private static Utf8JsonWriter? _json;
+    // Only the writer thread touches this while the store is open: the last write failed.
+    private static bool _failing;
+
+    /// <summary>Run on the writer thread before each write; tests hold the writer with it. Cleared when the store closes.</summary>
+    internal static Action? BeforeWrite;
 
     /// <summary>The clock that names a file moved aside; tests replace it.</summary>
     internal static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
@@ -128,88 +154,138 @@ public static class PreferenceStore
     public static void DeleteKey(string key)
     {
         CheckKey(key);
+        Handover written = default;
         lock (Gate)
         {
             EnsureOpen();
-            if (Values.Remove(key)) Changed();
+            if (!Values.Remove(key)) return;
+            _keysChanged = true;
+            written = ChangedLocked();
         }
+        written.Wait();
     }
 
     public static void DeleteAll()
     {
+        Handover written;
         lock (Gate)
         {
             EnsureOpen();
             if (Values.Count == 0) return;
             Values.Clear();
-            Changed();
+            _keysChanged = true;
+            written = ChangedLocked();
         }
+        written.Wait();
     }
 
-    /// <summary>Writes the file now if anything is not yet on disk.</summary>
+    /// <summary>
+    /// Returns once every change made so far is on disk: it writes what is not yet handed to the
+    /// store's writer and waits for the writer to finish. A write that fails is logged (once) and
+    /// the change stays in memory, to be tried again; this call does not throw for it.
+    /// </summary>
     public static void Save()
     {
+        Handover written;
         lock (Gate)
         {
-            if (_path is not null && _dirty) Write();
+            if (_path is null) return;
+            written = _dirty ? HandOverLocked() : Latest();
         }
+        written.Wait();
+    }
+
+    /// <summary>Returns once the writer has finished every state handed to it so far, without handing a new one (tests read the file after it).</summary>
+    internal static void WaitForWriter()
+    {
+        Handover written;
+        lock (Gate) written = Latest();
+        written.Wait();
     }
 
     internal static void Open(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (FilePath is not null) Close();
         lock (Gate)
         {
-            if (_path is not null) CloseLocked();
             _folder = Path.GetFullPath(folder);
             _path = Path.Combine(_folder, FileName);
             Load();
+            _keysChanged = true;
+            _handed = 0;
+            // A store that must not be written needs no writer.
+            if (!_readOnly) _writer = new StoreWriter(_path, _path + TempSuffix, OnWriteFinished, RunBeforeWrite);
         }
     }
 
-    /// <summary>The engine's last step of every frame: writes what the frame changed.</summary>
+    /// <summary>The engine's last step of every frame: hands what the frame changed to the writer.</summary>
     internal static void EndFrame()
     {
         // Nothing changed is the common case; it must stay a flag test.
         if (!Volatile.Read(ref _dirty)) return;
         lock (Gate)
         {
-            if (_path is not null && _dirty) Write();
+            if (_path is not null && _dirty) HandOverLocked();
         }
     }
 
+    /// <summary>Writes what is not on disk yet, waits for it, stops the writer and forgets the values.</summary>
     internal static void Close()
     {
-        lock (Gate) CloseLocked();
-    }
-
-    private static void CloseLocked()
-    {
-        ValueSet = null;
-        if (_path is not null && _dirty) Write();
-        Values.Clear();
-        SortedKeys.Clear();
-        _folder = _path = null;
-        _dirty = _failing = _readOnly = false;
+        Handover written;
+        StoreWriter? writer;
+        lock (Gate)
+        {
+            ValueSet = null;
+            if (_path is null) return;
+            written = _dirty ? HandOverLocked() : Latest();
+            writer = _writer;
+        }
+        written.Wait();
+        writer?.Stop();
+        lock (Gate)
+        {
+            if (_writer != writer) return;
+            Values.Clear();
+            SortedKeys.Clear();
+            _writer = null;
+            _folder = _path = null;
+            _dirty = _readOnly = false;
+            _handed = 0;
+            // The writer thread has ended: its flag is free to reset.
+            _failing = false;
+            BeforeWrite = null;
+        }
     }
 
     private static void Set(string key, Entry entry)
     {
         CheckKey(key);
+        Handover written;
         lock (Gate)
         {
             EnsureOpen();
-            if (Values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
+            if (Values.TryGetValue(key, out var old))
+            {
+                if (old.SameAs(entry)) return;
+            }
+            else
+            {
+                _keysChanged = true;
+            }
             Values[key] = entry;
-            Changed();
+            written = ChangedLocked();
         }
+        written.Wait();
     }
 
-    private static void Changed()
+    private static Handover ChangedLocked()
     {
         _dirty = true;
-        // Between frames nobody else will write: do it now. Inside a frame the engine's last step does it.
-        if (Engine.Phase == FramePhase.Idle) Write();
+        // Between frames nobody else will write soon: write now, and the caller waits for it
+        // (outside the gate). Inside a frame the engine's last step hands the state over.
+        return Engine.Phase == FramePhase.Idle ? HandOverLocked() : default;
     }
 
     private static void CheckKey(string key)
@@ -228,7 +304,7 @@ public static class PreferenceStore
     {
         var path = _path!;
         Values.Clear();
-        _dirty = false;
+        _dirty = _readOnly = false;
         // A temp file only survives a crash before its rename; the real file is still the last complete one.
         AtomicFile.TryDelete(path + TempSuffix);
 
@@ -363,42 +439,55 @@ public static class PreferenceStore
 
     // ---- writing ----
 
-    private static void Write()
+    /// <summary>Serialises the values and hands them to the writer; the store is no longer dirty. Under the gate.</summary>
+    private static Handover HandOverLocked()
     {
-        var path = _path!;
-        if (_readOnly)
+        _dirty = false;
+        if (_readOnly || _writer is null) return default;
+        Serialize(_snapshot);
+        _handed = _writer.Hand(ref _snapshot);
+        return new Handover(_writer, _handed);
+    }
+
+    /// <summary>The newest state handed over, to wait for. Under the gate.</summary>
+    private static Handover Latest() => _writer is null ? default : new Handover(_writer, _handed);
+
+    /// <summary>The writer thread's report of one write.</summary>
+    private static void WriteFinished(StoreWriter writer, long version, Exception? failure)
+    {
+        if (failure is null)
         {
-            _dirty = false;
-            return;
-        }
-        try
-        {
-            Serialize();
-            AtomicFile.Replace(path, Buffer.WrittenSpan, path + TempSuffix);
-            _dirty = false;
             if (_failing)
             {
                 _failing = false;
-                EngineLog.Info($"Preference store '{path}' is being saved again.");
+                EngineLog.Info($"Preference store '{writer.Path}' is being saved again.");
             }
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        lock (Gate)
         {
-            // Stay dirty so the next frame tries again; say so once, not every frame.
-            if (!_failing) EngineLog.Error($"Preference store '{path}' cannot be written ({e.Message}); the changes are kept in memory and retried.");
-            _failing = true;
+            // Unsaved again, unless a newer state is already on its way: the next frame's end or Save() tries again.
+            if (_writer == writer && _handed == version) _dirty = true;
         }
+        // Say so once, not at every retry.
+        if (!_failing) EngineLog.Error($"Preference store '{writer.Path}' cannot be written ({failure.Message}); the changes are kept in memory and retried.");
+        _failing = true;
     }
 
-    private static void Serialize()
+    private static void Serialize(ArrayBufferWriter<byte> buffer)
     {
-        SortedKeys.Clear();
-        foreach (var key in Values.Keys) SortedKeys.Add(key);
-        // A stable order keeps the file diffable and its writes reproducible.
-        SortedKeys.Sort(StringComparer.Ordinal);
+        if (_keysChanged)
+        {
+            SortedKeys.Clear();
+            foreach (var key in Values.Keys) SortedKeys.Add(key);
+            // A stable order keeps the file diffable and its writes reproducible.
+            SortedKeys.Sort(Ordinal);
+            _keysChanged = false;
+        }
 
-        Buffer.ResetWrittenCount();
-        using var writer = new Utf8JsonWriter(Buffer, WriterOptions);
+        buffer.ResetWrittenCount();
+        var writer = _json ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
         writer.WriteStartObject();
         writer.WriteStartObject(IntsSection);
         foreach (var key in SortedKeys)
@@ -412,14 +501,19 @@ public static class PreferenceStore
         {
             var e = Values[key];
             if (!e.IsFloat) continue;
-            var f = e.Float;
             // The shortest form that reads back to the same float.
-            FloatText.Write(writer, key, f);
+            FloatText.Write(writer, key, e.Float);
         }
         writer.WriteEndObject();
         writer.WriteEndObject();
         writer.Flush();
-        Buffer.Write("\n"u8);
+        buffer.Write("\n"u8);
+    }
+
+    /// <summary>A state handed to the writer, to wait for; the default one is nothing to wait for.</summary>
+    private readonly struct Handover(StoreWriter? writer, long version)
+    {
+        public void Wait() => writer?.WaitFor(version);
     }
 
     internal readonly record struct Entry(bool IsFloat, int Int, float Float)

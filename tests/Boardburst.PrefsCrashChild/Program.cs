@@ -6,10 +6,12 @@ using Boardburst.PrefsCrashChild;
 
 // Usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]
 // Runs frames until killed, continuing from the frame number found in the store. After every
-// frame it prints "done <N> ok": by then frame N's values must be on disk. Without a mode each
-// frame sets a few plain keys; with "economy" each frame is a burst of coin credits and
-// upgrade purchases through the game's economy (see EconomyBurst); with "bundle-cache" each
-// frame stores the next version of a bundle in the bundle cache (see BundleCacheWriter).
+// frame it saves the store (the frame's end hands the values to the store's writer thread; Save
+// returns once they are on disk) and prints "done <N> ok": by then frame N's values must be on
+// disk. Without a mode each frame sets a few plain keys; with "economy" each frame is a burst of
+// coin credits and upgrade purchases through the game's economy (see EconomyBurst); with
+// "bundle-cache" each frame stores the next version of a bundle in the bundle cache (see
+// BundleCacheWriter).
 if (args.Length is < 1 or > 2 || args.Length == 2 && args[1] is not ("economy" or "bundle-cache"))
 {
     Console.Error.WriteLine("usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]");
@@ -53,6 +55,7 @@ try
     while (Environment.TickCount64 < deadline)
     {
         host.Step();
+        PreferenceStore.Save();
         afterFrame?.Invoke();
         stdout.WriteLine($"done {frame()} ok");
         stdout.Flush();

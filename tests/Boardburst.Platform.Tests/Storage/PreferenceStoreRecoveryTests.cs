@@ -193,6 +193,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         host.Step(2);
         PreferenceStore.SetInt("coins", 2);
         host.Step(2);
+        PreferenceStore.WaitForWriter();
         TestLog.Expect(path);
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(path, error.Message);
@@ -202,6 +203,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         File.Delete(folder);
         Directory.CreateDirectory(folder);
         host.Step();
+        PreferenceStore.WaitForWriter();
         Assert.Equal(2, StoreFile.ReadInt(folder, "coins"));
         Assert.Equal(1, log.Count(LogLevel.Error));
     }

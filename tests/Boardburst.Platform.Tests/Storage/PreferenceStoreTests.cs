@@ -169,19 +169,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_change_made_in_a_frame_reaches_the_file_in_the_frames_last_step()
+    public void A_change_made_in_a_frame_is_handed_to_the_writer_in_the_frames_last_step()
     {
         using var host = StartHost();
         var writer = new SceneObject("Writer").AddComponent<ScoreWriter>();
         writer.Folder = _folder.Path;
 
         host.Step();
+        PreferenceStore.WaitForWriter();
         // Every step before the store's own one saw the file without the frame's change.
         Assert.Equal([null], writer.SeenInLateUpdate);
         Assert.Equal([null], writer.SeenInDestruction);
         Assert.Equal(1, StoreFile.ReadInt(_folder.Path, "score"));
 
-        host.Step(2);
+        host.Step();
+        PreferenceStore.WaitForWriter();
+        host.Step();
+        PreferenceStore.WaitForWriter();
         Assert.Equal([null, 1, 2], writer.SeenInLateUpdate);
         Assert.Equal([null, 1, 2], writer.SeenInDestruction);
         Assert.Equal(3, StoreFile.ReadInt(_folder.Path, "score"));
@@ -199,6 +203,7 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.SetInt("coins", 5);
         PreferenceStore.DeleteKey("absent");
         host.Step(3);
+        PreferenceStore.WaitForWriter();
         Assert.False(File.Exists(path));
 
         PreferenceStore.SetInt("coins", 6);
