@@ -122,7 +122,7 @@ public static class AutoplayBenchmark
         var eventsPath = Path.Combine(engine.Folder, "events.jsonl");
         var events = new SessionEvents(eventsPath);
         var clock = Stopwatch.StartNew();
-        var marks = new HashSet<int> { 1, 10, 100, 1000, attempts };
+        var marks = new HashSet<int> { 1, 10, 100, 200, 500, 1000, attempts };
         var frames = 0L;
         var done = 0;
         Console.WriteLine("attempt  frames     heap bytes  scene objects  pooled objects  ref-pool kinds  behaviours  routines");

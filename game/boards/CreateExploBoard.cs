@@ -62,6 +62,10 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
         unVisibleBoard.Clear();
         _awaitingReclaim.Clear();
         _coinTxts.Clear();
+        // Room for every board at once, so that an attempt striking more boards than any before
+        // does not grow the lists.
+        unVisibleBoard.Capacity = Math.Max(unVisibleBoard.Capacity, createCount + 1);
+        _awaitingReclaim.Capacity = Math.Max(_awaitingReclaim.Capacity, createCount + 1);
         _createCount = createCount;
         wait = WaitEndOfFrame.Instance;
         fixedVector = new Vector3(-0.2f, 0f, 0f);
@@ -83,6 +87,7 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             muban.belongCoinTxt = SetBoardCoinTxt(board, index);
             fixedVector.Y = index * BoardSpacing;
             board.Transform.LocalPosition = fixedVector;
+            muban.PrepareBurst();
             BoardsBuilt = index + 1;
             yield return wait;
         }

@@ -27,6 +27,13 @@ public sealed class ExplosionBan : BehaviourComponent, IExplosion
         childTrans = Fragments.Of(Transform);
     }
 
+    /// <summary>Makes ready what the burst needs, so that the board's first burst allocates nothing.</summary>
+    public void PrepareBurst()
+    {
+        Prepare();
+        Fragments.Prepare(childTrans);
+    }
+
     public bool Explosion()
     {
         if (isExplpsion) return false;

@@ -15,6 +15,22 @@ internal static class Fragments
     }
 
     /// <summary>
+    /// Builds now what each fragment's burst will need (its colliders' shapes at the scale they
+    /// have), so that the first burst of a board allocates nothing either: the flyer reaches a few
+    /// boards higher as the upgrades lengthen the climb, and each board's first burst would
+    /// otherwise add to the memory, attempt after attempt, until the whole tower had been struck.
+    /// </summary>
+    public static void Prepare(Transform[] fragments)
+    {
+        foreach (var fragment in fragments)
+        {
+            var components = fragment.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider collider) collider.PrepareShape();
+        }
+    }
+
+    /// <summary>
     /// Switches on every fragment's body, held to its plane (z frozen), and throws it with a force
     /// drawn from [half, whole] <paramref name="force"/>; the body is added to <paramref name="bodies"/>.
     /// </summary>

@@ -30,6 +30,8 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
         childTrans = Fragments.Of(Transform);
         originVec3 = new Vector3[childTrans.Length];
         for (var i = 0; i < childTrans.Length; i++) originVec3[i] = childTrans[i].LocalPosition;
+        // Ready before the flyer first reaches it, which may be hundreds of attempts later.
+        Fragments.Prepare(childTrans);
     }
 
     public bool Explosion()

@@ -98,6 +98,27 @@ public abstract class Collider : Component
         Refresh();
     }
 
+    /// <summary>
+    /// True when going into the world would build nothing: the collider is in it, or holds a
+    /// shape made for its size and its transform's scale now (<see cref="PrepareShape"/>).
+    /// </summary>
+    public bool IsShapeReady => _shape is not null || (_spareShape is not null && _spareScale == Transform.LossyScale);
+
+    /// <summary>
+    /// Builds the shape the collider takes into the world, at its transform's scale now, ahead of
+    /// time: when it goes into the world later (its switched-off body switched on, say) it builds
+    /// nothing as long as the size and scale stay as they are. Does nothing while the collider is
+    /// in the world or already holds a shape made for this scale.
+    /// </summary>
+    public void PrepareShape()
+    {
+        if (_shape is not null) return;
+        var scale = Transform.LossyScale;
+        if (_spareShape is not null && _spareScale == scale) return;
+        _spareShape = BuildShape(scale);
+        _spareScale = scale;
+    }
+
     // ---- lifecycle ----
 
     internal override void RefreshEnabledState() => Refresh();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Boardburst.Platform.Logging;
 
 namespace Boardburst.Platform.Routines;
@@ -13,13 +12,20 @@ internal sealed class DelayedCallScheduler
 {
     private const double TimeEpsilon = 1e-6;
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // One caller per behaviour type and method name, shared by every component of that type: a
+    // component scheduling its first call (a board bursting for the first time, high up the tower)
+    // makes nothing of its own, so what the scheduler holds does not grow with the components that
+    // ever used it.
+    private static readonly ConcurrentDictionary<(Type, string), Action<BehaviourComponent>?> Callers = new();
+
+    private static readonly MethodInfo OpenCallerOf =
+        typeof(DelayedCallScheduler).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private sealed class Call
     {
         public BehaviourComponent Target = null!;
         public string Name = null!;
-        public Action Action = null!;
+        public Action<BehaviourComponent> Caller = null!;
         public double Due;
         public long MinFrame;
         public bool Cancelled;
@@ -27,33 +33,39 @@ internal sealed class DelayedCallScheduler
 
     private readonly List<Call> _calls = new();
 
-    // Finished calls are kept for the next ones, and each component's bound methods are made
-    // once, so a behaviour that schedules the same call over and over (a board putting itself
-    // back a second after every burst) allocates nothing once it has run.
+    // Finished calls are kept for the next ones, so a behaviour that schedules the same call over
+    // and over (a board putting itself back a second after every burst) allocates nothing once it
+    // has run.
     private readonly Stack<Call> _free = new();
-    private readonly ConditionalWeakTable<BehaviourComponent, Dictionary<string, Action>> _bound = new();
 
     public void Schedule(BehaviourComponent target, string methodName, float delaySeconds)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        var method = Methods.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
+        var caller = Callers.GetOrAdd((target.GetType(), methodName), static key => MakeCaller(key.Item1, key.Item2))
             ?? throw new MissingMethodException(
                 $"Cannot schedule a delayed call: {target.GetType().FullName} has no parameterless method named '{methodName}'.");
         if (!target.Exists || target.IsDestroyPending) return;
-        var byName = _bound.GetValue(target, static _ => new Dictionary<string, Action>(StringComparer.Ordinal));
-        if (!byName.TryGetValue(methodName, out var action))
-        {
-            action = (Action)method.CreateDelegate(typeof(Action), target);
-            byName.Add(methodName, action);
-        }
         var call = _free.Count > 0 ? _free.Pop() : new Call();
         call.Target = target;
         call.Name = methodName;
-        call.Action = action;
+        call.Caller = caller;
         call.Due = Engine.ScaledTimeExact + Math.Max(0f, delaySeconds);
         call.MinFrame = Engine.FrameCountOrZero + 1;
         call.Cancelled = false;
         _calls.Add(call);
+    }
+
+    private static Action<BehaviourComponent>? MakeCaller(Type type, string name)
+    {
+        var method = FindMethod(type, name);
+        return method is null ? null : (Action<BehaviourComponent>)OpenCallerOf.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
+    }
+
+    /// <summary>Calls <paramref name="method"/> (declared on <typeparamref name="T"/>) on whichever component it is given.</summary>
+    private static Action<BehaviourComponent> OpenCaller<T>(MethodInfo method) where T : class
+    {
+        var open = method.CreateDelegate<Action<T>>();
+        return target => open((T)(object)target);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -86,7 +98,6 @@ internal sealed class DelayedCallScheduler
     {
         _calls.Clear();
         _free.Clear();
-        _bound.Clear();
     }
 
     /// <summary>Runs the calls that are due, in the order they fall due (ties: scheduling order).</summary>
@@ -111,7 +122,7 @@ internal sealed class DelayedCallScheduler
             {
                 try
                 {
-                    next.Action();
+                    next.Caller(next.Target);
                 }
                 catch (Exception e)
                 {
@@ -126,7 +137,7 @@ internal sealed class DelayedCallScheduler
             if (c.Cancelled)
             {
                 c.Target = null!;
-                c.Action = null!;
+                c.Caller = null!;
                 _free.Push(c);
             }
             else _calls[kept++] = c;

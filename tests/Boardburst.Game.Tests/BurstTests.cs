@@ -49,6 +49,36 @@ public sealed class BurstTests : LevelTest
         Assert.Contains(board, CreateExploBoard.Instance.unVisibleBoard);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(57)]
+    [InlineData(100)]
+    public void Once_the_tower_is_built_a_board_s_first_burst_builds_no_shape(int index)
+    {
+        // Boards high up are first struck hundreds of attempts in: what their burst needs is made
+        // with the tower, not then.
+        BuildTower();
+        var fragments = Muban(index).childTrans;
+        Assert.NotEmpty(fragments);
+        var colliders = fragments.SelectMany(f => f.SceneObject.GetComponents<Collider>()).ToArray();
+        Assert.Equal(fragments.Length, colliders.Length);
+        Assert.All(colliders, c => Assert.False(c.IsInWorld));
+        Assert.All(colliders, c => Assert.True(c.IsShapeReady, $"{c.SceneObject.Name} of board {index} has no shape ready"));
+    }
+
+    [Fact]
+    public void A_crate_s_fragments_have_their_shapes_ready_before_its_first_burst()
+    {
+        BuildTower();
+        var crates = SceneObject.FindAll<OtherExplosion>();
+        Assert.NotEmpty(crates);
+        foreach (var crate in crates)
+        {
+            Assert.NotEmpty(crate.childTrans);
+            Assert.All(crate.childTrans, f => Assert.True(f.SceneObject.GetComponent<Collider>()!.IsShapeReady, $"{crate.SceneObject.Name}/{f.SceneObject.Name}"));
+        }
+    }
+
     [Fact]
     public void A_crate_burst_just_before_the_reset_comes_back_and_stays()
     {

@@ -330,6 +330,25 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(1, _host.Pings);
     }
 
+    [Fact]
+    public void Delayed_calls_of_several_components_of_one_kind_each_reach_their_own_component()
+    {
+        // Components of one kind share how a method is called: each call must still land on the
+        // component that scheduled it, find a private method of a base kind, and run an override.
+        Chime.Heard.Clear();
+        var plain = new SceneObject("plain").AddComponent<Chime>();
+        var loud = new SceneObject("loud").AddComponent<LoudChime>();
+        var quiet = new SceneObject("quiet").AddComponent<Chime>();
+        plain.InvokeDelayed(nameof(Chime.Ring), 0.1f);
+        loud.InvokeDelayed(nameof(Chime.Ring), 0.1f);
+        quiet.InvokeDelayed("Hush", 0.1f);
+        loud.InvokeDelayed("Hush", 0.2f);
+        plain.InvokeDelayed(nameof(Chime.Ring), 0.2f);
+        _engine.Host.Step(3);
+        Assert.Equal(new[] { "plain rings", "loud rings loudly", "quiet hushed", "loud hushed", "plain rings" },
+            Chime.Heard);
+    }
+
     [Theory]
     [InlineData("NoSuchMethod")]
     [InlineData("WithArgument")]
@@ -382,6 +401,20 @@ public sealed class RoutineTests : IDisposable
         fine.Finish();
         Assert.Null(fine.Error);
         Assert.Equal(1, log.Count(Logging.LogLevel.Error));
+    }
+
+    public class Chime : BehaviourComponent
+    {
+        public static readonly List<string> Heard = new();
+
+        public virtual void Ring() => Heard.Add($"{SceneObject.Name} rings");
+
+        private void Hush() => Heard.Add($"{SceneObject.Name} hushed");
+    }
+
+    public sealed class LoudChime : Chime
+    {
+        public override void Ring() => Heard.Add($"{SceneObject.Name} rings loudly");
     }
 
     public sealed class Host : BehaviourComponent
