@@ -10,8 +10,6 @@ public sealed partial class GameManager
     public const float GoodDropMaxX = -1.0f;
     public const float DropRayLength = 100f;
 
-    private readonly TorvexAction _openFailUI;
-
     /// <summary>The launch leg (after the first good drop).</summary>
     public ReBoundPeople? LaunchBehaviour => _reBoundPeople;
 
@@ -93,7 +91,7 @@ public sealed partial class GameManager
         // pile one up per attempt, since only a landing or the trophy empties the list.
         if (_jumpPeople is not null && behaviourBases.Contains(_jumpPeople)) RemoveUpdateBehaviourBases(_jumpPeople);
         GameAudio.Play(GameAudio.Land, 0.8f);
-        StartRoutine(CommonTools.RunDelay(_openFailUI, 1f));
+        InvokeDelayed(nameof(OpenFailUI), 1f);
     }
 
     private void OpenFailUI() => uIManager.OpenResidentUI<FailUILogic>();

@@ -27,6 +27,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public const int DropTargetMask = (1 << 10) | (1 << 12);
     public const int LooseCoinMask = 1 << 13;
 
+    /// <summary>Coin icons the coin-fly panel makes with its first flight: more than a long climb has in the air at once.</summary>
+    public const int PreparedCoinIcons = 10;
+
     public ProcedureManager ProcedureManager = null!;
     public FsmManager FsmManager = null!;
     public UIManager uIManager = null!;
@@ -94,7 +97,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         tempBehaviourBases = new List<BehaviourBase>();
         _touchScreen = TouchScreen;
         _screenCtrlReboundMovement = ScreenCtrlReboundMovement;
-        _openFailUI = OpenFailUI;
     }
 
     /// <summary>The cursor behaviour (after the first aiming phase).</summary>
@@ -140,6 +142,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // The coin-fly panel lives under the camera UI root; the UI root is the framework's, so the
         // game puts its panel there the first time.
         coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
+        coinTweenPanel.preparedIcons = PreparedCoinIcons;
         upgradeOneceManSizeChange = 3.3333333f;
         SetStartJumpManSize();
         reboundCanvas?.Init(reboundCanvas.Transform.Position - reboundMan.Position);
@@ -173,6 +176,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         vcController.OpenVcControl();
         sumGetCoinNum = 0;
         numberOfGetCoin = 0;
+        // The fail screen is built, hidden, before the first attempt: the first missed drop does not stop to build it.
+        uIManager.PreloadingResidentUI<FailUILogic>();
     }
 
     /// <summary>Enters the aiming phase: the cursor sweeps and a press drops the jumper.</summary>

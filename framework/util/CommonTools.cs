@@ -240,7 +240,7 @@ public static class CommonTools
         }
     }
 
-    private static readonly List<RaycastResult> GuiHits = new();
+    private static readonly List<RaycastResult> GuiHits = new(16);
 
     /// <summary>
     /// The first scene object, active or not, in the loaded scenes' order, whose scene is loaded,

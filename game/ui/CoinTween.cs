@@ -143,4 +143,15 @@ public sealed class CoinTween : BehaviourComponent
     }
 
     private void Deactivate() => SceneObject.SetActive(false);
+
+    /// <summary>
+    /// Adds the drivers of the arrival's swell and fade, if the icon has none yet, switched off:
+    /// the arrival switches them on, so that they first step in the frame after it, as drivers
+    /// added by the arrival itself would.
+    /// </summary>
+    internal void PrepareArrival()
+    {
+        if (GetComponent<ZarnTweenScaleDriver>() is null) SceneObject.AddComponent<ZarnTweenScaleDriver>().Enabled = false;
+        if (GetComponent<ZarnTweenColorDriver>() is null && GetComponent<Image>() is not null) SceneObject.AddComponent<ZarnTweenColorDriver>().Enabled = false;
+    }
 }

@@ -7,7 +7,8 @@ using Torvex;
 /// <summary>
 /// Flies coin icons across the UI to a counter along Bezier curves and reports the coins each
 /// icon carries when it lands. Keeps a pool of icons made from <see cref="coinTweenTemplate"/>:
-/// the pool only grows, to the largest number ever flying at once.
+/// <see cref="preparedIcons"/> of them (none by default) are made with the first flight, and
+/// the pool only grows past that, to the largest number ever flying at once.
 /// </summary>
 /// <remarks>
 /// Expects the children "Coins" (parent of new icons), "BezierControlPoint" (the base control
@@ -35,6 +36,13 @@ public sealed class CoinTweenPanel : BehaviourComponent
     public CanvasRenderMode canvasRenderMode;
 
     public Transform? bezierControlPoint;
+
+    /// <summary>
+    /// Icons made together with the first one, idle, so that later flights take them instead of
+    /// making new ones while they play (the game asks for a few more than a long climb has in
+    /// the air at once).
+    /// </summary>
+    public int preparedIcons;
 
     /// <summary>Told the coins carried by each arriving icon. Optional.</summary>
     public TorvexAction<int>? onReceivedCoin;
@@ -135,6 +143,9 @@ public sealed class CoinTweenPanel : BehaviourComponent
             coinTweens.Add(icon);
             _tweenList.Add(icon);
         }
+        // Made after the ones handed out, so the pool's order (and which icon flies next) is as
+        // if each had been made when first needed.
+        while (coinTweens.Count < preparedIcons) coinTweens.Add(MakeIcon());
         return _tweenList;
     }
 
@@ -205,7 +216,12 @@ public sealed class CoinTweenPanel : BehaviourComponent
         var template = coinTweenTemplate ?? throw new InvalidOperationException($"{SceneObject.Name} has no coin icon template.");
         var copy = SceneObject.Instantiate(template, tweenParentTrans ?? Transform);
         copy.SetActive(false);
-        return copy.GetComponent<CoinTween>() ?? throw new InvalidOperationException($"The coin icon template \"{template.Name}\" has no {nameof(CoinTween)}.");
+        var icon = copy.GetComponent<CoinTween>() ?? throw new InvalidOperationException($"The coin icon template \"{template.Name}\" has no {nameof(CoinTween)}.");
+        // The arrival's swell and fade and its report are made now rather than on the first
+        // flight, in the middle of an attempt.
+        icon.PrepareArrival();
+        icon.panelArrival ??= ArrivalDelegate(icon);
+        return icon;
     }
 
     // The icon keeps what it reports; its one arrival delegate reads it when it lands.

@@ -14,6 +14,7 @@ public class FailUILogic : UILogicResident
         base.OnInit();
         _againBtn = ScreenParts.Button(UIEntity!, "NextBtn");
         _againBtn.OnClick.AddListener(OnClickAgainBtn);
+        _pulse = WinUILogic.PreparePulse(_againBtn.Transform);
     }
 
     public override void OnOpen(object[] args)

@@ -54,8 +54,19 @@ public class WinUILogic : UILogicResident
         Tweens.Kill(button);
         button.LocalScale = Vector3.One;
         if (pulse is not null && ReferenceEquals(pulse.Target, button)) return pulse.Restart();
-        return Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
+        return MakePulse(button);
     }
+
+    /// <summary>A screen's pulse made when the screen is built, stopped until the screen opens and replays it.</summary>
+    internal static Tween PreparePulse(Transform button)
+    {
+        var pulse = MakePulse(button);
+        pulse.Kill();
+        return pulse;
+    }
+
+    private static Tween MakePulse(Transform button) =>
+        Tweens.Scale(button, new Vector3(1.06f, 1.06f, 1f), 0.55f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.Yoyo).WithDelay(PopSeconds);
 
     // The coins of "Burst" spring out from behind the result card in a ring, each a little later
     // than the one before, and fade away where they land; the template decides how many there are.

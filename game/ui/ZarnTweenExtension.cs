@@ -23,6 +23,11 @@ public static class ZarnTweenExtension
         return driver;
     }
 
-    private static T Driver<T>(SceneObject owner) where T : ZarnTweenDriverBase, new() =>
-        owner.GetComponent<T>() ?? owner.AddComponent<T>();
+    // A driver prepared switched off (a pooled icon's) is switched on by its first tween.
+    private static T Driver<T>(SceneObject owner) where T : ZarnTweenDriverBase, new()
+    {
+        var driver = owner.GetComponent<T>() ?? owner.AddComponent<T>();
+        driver.Enabled = true;
+        return driver;
+    }
 }

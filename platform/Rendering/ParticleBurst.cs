@@ -76,6 +76,8 @@ public sealed class ParticleBurst : BehaviourComponent
 
     protected override void OnEnable()
     {
+        // Room for one burst up front: the first play does not grow the particle arrays.
+        EnsureCapacity(Count);
         RenderWorld.Add(this);
         if (PlayOnEnable) Play();
     }
