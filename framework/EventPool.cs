@@ -9,10 +9,11 @@ public sealed class EventPool<T> where T : GlobalEventArgs
     private readonly Dictionary<int, EventHandler<T>?> m_EventHandlers = new();
 
     // The handlers of the id thrown last. Events come in runs of one id (a board struck frame
-    // after frame), so delivery usually skips the map. Any change to the map forgets it.
-    private int m_CachedId;
+    // after frame), so delivery usually skips the map. Any change to the map forgets it. The id
+    // is kept widened, with a value no int can take for "none", so the check is one comparison.
+    private const long NoCachedId = long.MinValue;
+    private long m_CachedId = NoCachedId;
     private EventHandler<T>? m_CachedHandlers;
-    private bool m_HasCachedId;
 
     /// <summary>Whether <paramref name="handler"/> is already subscribed to <paramref name="id"/>.</summary>
     public bool Check(int id, EventHandler<T> handler)
@@ -39,7 +40,7 @@ public sealed class EventPool<T> where T : GlobalEventArgs
             EngineLog.Error("事件处理方法为空，无法订阅");
             return;
         }
-        m_HasCachedId = false;
+        m_CachedId = NoCachedId;
         if (!m_EventHandlers.TryGetValue(id, out var handlers) || handlers is null)
         {
             m_EventHandlers[id] = handler;
@@ -62,7 +63,7 @@ public sealed class EventPool<T> where T : GlobalEventArgs
         }
         if (!m_EventHandlers.TryGetValue(id, out var handlers))
             return;
-        m_HasCachedId = false;
+        m_CachedId = NoCachedId;
         // The entry stays even when its last handler goes.
         m_EventHandlers[id] = handlers - handler;
     }
@@ -82,27 +83,26 @@ public sealed class EventPool<T> where T : GlobalEventArgs
         if (e is null)
             return;
         var id = e.Id;
-        EventHandler<T>? handlers;
-        if (m_CachedId == id && m_HasCachedId)
-        {
-            handlers = m_CachedHandlers;
-        }
-        else
-        {
-            m_EventHandlers.TryGetValue(id, out handlers);
-            m_CachedId = id;
-            m_CachedHandlers = handlers;
-            m_HasCachedId = true;
-        }
+        var handlers = m_CachedId == id ? m_CachedHandlers : LookUpHandlers(id);
         handlers?.Invoke(sender, e);
         ReferencePool.Release(e);
+    }
+
+    // Out of line, so that the map's out parameter does not put the delivery's handlers in memory.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private EventHandler<T>? LookUpHandlers(int id)
+    {
+        m_EventHandlers.TryGetValue(id, out var handlers);
+        m_CachedId = id;
+        m_CachedHandlers = handlers;
+        return handlers;
     }
 
     /// <summary>Removes every id and handler.</summary>
     public void Shutdown()
     {
         m_EventHandlers.Clear();
-        m_HasCachedId = false;
+        m_CachedId = NoCachedId;
         m_CachedHandlers = null;
     }
 }

@@ -5,15 +5,33 @@ namespace Torvex;
 /// <summary>The idle objects of one pooled class, oldest first.</summary>
 public sealed class ReferenceCollection
 {
-    private readonly ReferenceQueue _referenceQueue = new();
+    // Held inline (a struct, not readonly) so that the release path reads the queue's length
+    // from this object instead of following one more reference.
+    private ReferenceQueue _referenceQueue = new();
 
     // The oldest idle object when it is the only one, or when it is older than every queued one.
     // Pooled objects mostly go out and come back one at a time (an event argument per throw),
-    // which this slot serves without touching the queue.
+    // which this slot serves without touching the queue. The slot keeps its object while it is
+    // out, so that the usual return of that same object is a flag flip: no reference is stored,
+    // and so no write barrier is paid, and the pool can recognise the object by identity alone.
     private IReference? _oldest;
+    private bool _oldestIdle;
+
+    // Set when the pool drops this collection (ReferencePool.ClearAll); the pool's per-class
+    // shortcuts then look their class's collection up again.
+    private bool _retired;
 
     /// <summary>Number of idle objects.</summary>
-    public int RefCount => _referenceQueue.Count + (_oldest is null ? 0 : 1);
+    public int RefCount => _referenceQueue.Count + (_oldestIdle ? 1 : 0);
+
+    /// <summary>
+    /// The object the slot last held, idle or out; only an object released into this collection.
+    /// </summary>
+    internal IReference? Home
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _oldest;
+    }
 
     public T Acquire<T>() where T : class, IReference, new()
     {
@@ -32,8 +50,15 @@ public sealed class ReferenceCollection
     internal void ReleaseReference(IReference refe)
     {
         refe.ClearRef();
-        if (_oldest is null && _referenceQueue.Count == 0) _oldest = refe;
-        else _referenceQueue.Enqueue(refe);
+        if (!_oldestIdle && _referenceQueue.Count == 0)
+        {
+            if (!ReferenceEquals(_oldest, refe)) _oldest = refe;
+            _oldestIdle = true;
+        }
+        else
+        {
+            _referenceQueue.Enqueue(refe);
+        }
     }
 
     internal IReference Dequeue() => TryDequeue() ?? throw new InvalidOperationException("The queue is empty.");
@@ -42,18 +67,36 @@ public sealed class ReferenceCollection
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IReference? TryDequeue()
     {
-        var oldest = _oldest;
-        if (oldest is not null)
+        if (_oldestIdle)
         {
-            _oldest = null;
-            return oldest;
+            _oldestIdle = false;
+            return _oldest;
         }
         return _referenceQueue.TryDequeue();
+    }
+
+    internal bool IsRetired
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _retired;
+    }
+
+    /// <summary>Lets go of the slot's object when it is out; the idle objects stay.</summary>
+    internal void ForgetObjectOut()
+    {
+        if (!_oldestIdle) _oldest = null;
+    }
+
+    internal void Retire()
+    {
+        Clear();
+        _retired = true;
     }
 
     public void Clear()
     {
         _oldest = null;
+        _oldestIdle = false;
         _referenceQueue.Clear();
     }
 
@@ -61,18 +104,25 @@ public sealed class ReferenceCollection
     /// A first-in first-out ring of idle objects. The slots are structs so that storing an object
     /// skips the covariant array store check that a plain reference array pays on every release.
     /// </summary>
-    private sealed class ReferenceQueue
+    private struct ReferenceQueue
     {
         private struct Slot
         {
             public IReference? Item;
         }
 
-        private Slot[] _slots = new Slot[4];
+        private Slot[] _slots;
         private int _head;
         private int _count;
 
-        public int Count => _count;
+        public ReferenceQueue()
+        {
+            _slots = new Slot[4];
+            _head = 0;
+            _count = 0;
+        }
+
+        public readonly int Count => _count;
 
         public void Enqueue(IReference item)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 
 namespace Torvex;
@@ -14,11 +15,16 @@ public static class ReferencePool
     // Release through a base-type variable (events) finds the collection by runtime type, not by name.
     private static readonly Dictionary<Type, ReferenceCollection> s_CollectionsByType = new();
 
+    // The class and collection released last. Before the first release and after ClearAll the
+    // collection is one that holds nothing and no class maps to, so the release path needs no
+    // null check: its slot's object never matches and no class equals a null type.
     private static Type? s_LastReleasedType;
-    private static ReferenceCollection? s_LastReleasedCollection;
+    private static ReferenceCollection s_LastReleasedCollection = NoCollection();
 
-    // Bumped by ClearAll so that the per-class shortcuts below look their collection up again.
-    private static int s_Generation = 1;
+    // Each collection's slot keeps its object while that object is out (see ReferenceCollection).
+    // An object still out when the engine stops may hold scene objects of that run, so the pool
+    // lets go of it then; its idle objects are reset and stay for the process.
+    static ReferencePool() => Engine.Stopped += ForgetObjectsOut;
 
     /// <summary>Number of collections (not of idle objects).</summary>
     public static int Count => _ReferenceCollections.Count;
@@ -40,12 +46,23 @@ public static class ReferencePool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Release<T>(T refe) where T : class, IReference
     {
-        // Releases come in runs of one class (an event per struck board, a task per frame): the
-        // last class's collection is kept at hand, so the common case is one comparison.
-        if (refe is not null && ReferenceEquals(refe.GetType(), s_LastReleasedType))
+        if (refe is not null)
         {
-            s_LastReleasedCollection!.ReleaseReference(refe);
-            return;
+            // Releases come in runs of one class (an event per struck board, a task per frame),
+            // and often of one object (an event argument out and back per throw): the object the
+            // collection seen last keeps in its slot is recognised by identity, the class seen
+            // last by one comparison.
+            var last = s_LastReleasedCollection;
+            if (ReferenceEquals(last.Home, refe))
+            {
+                last.ReleaseReference(refe);
+                return;
+            }
+            if (ReferenceEquals(refe.GetType(), s_LastReleasedType))
+            {
+                last.ReleaseReference(refe);
+                return;
+            }
         }
         ReleaseToNewClass(refe);
     }
@@ -80,13 +97,20 @@ public static class ReferencePool
     /// <summary>Drops every idle object and every collection.</summary>
     public static void ClearAll()
     {
+        // Retired rather than only emptied, so that the per-class shortcuts below look their
+        // collection up again.
         foreach (var collection in _ReferenceCollections.Values)
-            collection.Clear();
+            collection.Retire();
         _ReferenceCollections.Clear();
         s_CollectionsByType.Clear();
         s_LastReleasedType = null;
-        s_LastReleasedCollection = null;
-        s_Generation++;
+        s_LastReleasedCollection = NoCollection();
+    }
+
+    private static void ForgetObjectsOut()
+    {
+        foreach (var collection in _ReferenceCollections.Values)
+            collection.ForgetObjectOut();
     }
 
     /// <summary>Finds or creates the collection of a class, by its full name.</summary>
@@ -102,20 +126,24 @@ public static class ReferencePool
 
     private static string FullNameOf(Type type) => type.FullName ?? type.Name;
 
+    private static ReferenceCollection NoCollection()
+    {
+        var none = new ReferenceCollection();
+        none.Retire();
+        return none;
+    }
+
     private static class CollectionOf<T>
     {
         private static ReferenceCollection? s_Collection;
-        private static int s_CollectionGeneration;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ReferenceCollection Get()
         {
-            if (s_CollectionGeneration != s_Generation || s_Collection is null)
-            {
-                s_Collection = GetReferenceCollection(FullNameOf(typeof(T)));
-                s_CollectionGeneration = s_Generation;
-            }
-            return s_Collection;
+            var collection = s_Collection;
+            if (collection is null || collection.IsRetired)
+                s_Collection = collection = GetReferenceCollection(FullNameOf(typeof(T)));
+            return collection;
         }
     }
 }

@@ -77,6 +77,39 @@ public sealed class EventTests : EngineTest
         Assert.Equal(new[] { "B thrower 2" }, _calls);
     }
 
+    [Theory]
+    [InlineData("subscribe", "A thrower 2|B thrower 2")]
+    [InlineData("unsubscribe", "")]
+    [InlineData("unsubscribe then subscribe", "B thrower 2")]
+    [InlineData("shut down then subscribe", "B thrower 2")]
+    public void A_change_between_two_throws_of_one_id_shows_in_the_second(string change, string expected)
+    {
+        // The first throw leaves the id's handlers at hand; each change must be seen by the next.
+        _events.Subscribe(TestEventArgs.EventId, HandlerA);
+        Throw(1);
+        Assert.Equal(new[] { "A thrower 1" }, _calls);
+        _calls.Clear();
+        switch (change)
+        {
+            case "subscribe":
+                _events.Subscribe(TestEventArgs.EventId, HandlerB);
+                break;
+            case "unsubscribe":
+                _events.Unsubscribe(TestEventArgs.EventId, HandlerA);
+                break;
+            case "unsubscribe then subscribe":
+                _events.Unsubscribe(TestEventArgs.EventId, HandlerA);
+                _events.Subscribe(TestEventArgs.EventId, HandlerB);
+                break;
+            case "shut down then subscribe":
+                _events.ShutDownModule();
+                _events.Subscribe(TestEventArgs.EventId, HandlerB);
+                break;
+        }
+        Throw(2);
+        Assert.Equal(expected.Split('|', StringSplitOptions.RemoveEmptyEntries), _calls);
+    }
+
     [Fact]
     public void Subscriptions_during_a_delivery_count_from_the_next_throw()
     {

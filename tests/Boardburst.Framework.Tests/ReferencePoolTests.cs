@@ -95,6 +95,89 @@ public sealed class ReferencePoolTests : EngineTest
         Assert.Equal(new[] { 2, 1, 1, 1, 1 }, t.Select(x => x.Clears));
     }
 
+    // A pooled class of its own, so that a release of it breaks a run of the other classes.
+    private sealed class OtherThing : IReference
+    {
+        public void ClearRef()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Any_mix_of_acquires_releases_and_clears_hands_out_the_oldest_idle_object_of_each_class(int seed)
+    {
+        // A plain first-in first-out queue per class is the model. The pool's shortcuts (the slot
+        // that keeps its object while it is out, the collection and class seen last) must never
+        // show: every acquire gives what the model gives, whatever came before.
+        var random = new Random(seed);
+        var idle = new Dictionary<Type, Queue<Thing>> { [typeof(Thing)] = new(), [typeof(SubThing)] = new() };
+        var outside = new List<Thing>();
+        var clears = new Dictionary<Thing, int>();
+
+        Thing Acquire(Type type) => type == typeof(Thing) ? ReferencePool.Acquire<Thing>() : ReferencePool.Acquire<SubThing>();
+
+        for (var step = 0; step < 2000; step++)
+        {
+            var roll = random.Next(100);
+            if (roll < 40 || outside.Count == 0)
+            {
+                var type = random.Next(3) == 0 ? typeof(SubThing) : typeof(Thing);
+                var got = Acquire(type);
+                Assert.IsType(type, got, exactMatch: true);
+                if (idle[type].TryDequeue(out var expected))
+                    Assert.Same(expected, got);
+                else
+                    Assert.False(clears.ContainsKey(got), $"step {step}: a new {type.Name} was expected, a pooled one came");
+                clears.TryAdd(got, 0);
+                outside.Add(got);
+            }
+            else if (roll < 85)
+            {
+                // Most often the object taken last goes back (an event argument per throw).
+                var index = random.Next(4) == 0 ? random.Next(outside.Count) : outside.Count - 1;
+                var item = outside[index];
+                outside.RemoveAt(index);
+                switch (random.Next(3))
+                {
+                    case 0: ReferencePool.Release(item); break;
+                    case 1: ReferencePool.Release<IReference>(item); break;
+                    default:
+                        if (item is SubThing sub) ReferencePool.Release(sub);
+                        else ReferencePool.Release(item);
+                        break;
+                }
+                idle[item.GetType()].Enqueue(item);
+                clears[item]++;
+            }
+            else if (roll < 93)
+            {
+                ReferencePool.Release(new OtherThing());
+            }
+            else if (roll < 98)
+            {
+                ReferencePool.RemoveAll<Thing>();
+                idle[typeof(Thing)].Clear();
+            }
+            else
+            {
+                ReferencePool.ClearAll();
+                foreach (var queue in idle.Values) queue.Clear();
+            }
+
+            foreach (var (type, queue) in idle)
+            {
+                var name = type.FullName!;
+                var count = ReferencePool.GetReferenceCollection(name).RefCount;
+                Assert.True(queue.Count == count, $"step {step}: {count} idle {type.Name} objects, {queue.Count} expected");
+            }
+        }
+        Assert.All(clears, pair => Assert.Equal(pair.Value, pair.Key.Clears));
+    }
+
     [Fact]
     public void An_object_released_through_its_base_type_returns_to_its_own_class()
     {

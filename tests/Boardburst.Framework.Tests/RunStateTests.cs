@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Boardburst.Platform;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Tweening;
@@ -70,6 +71,54 @@ public sealed class RunStateTests : IDisposable
             Assert.Single(SceneObject.FindAll<FrameworkEntry>());
             Assert.Empty(SceneObject.FindAll<Moving>(includeInactive: true));
             second.Host.Step();
+        }
+    }
+
+    private sealed class Holder : IReference
+    {
+        public object? Held;
+
+        public void ClearRef() => Held = null;
+    }
+
+    // Out and back once, then out again: the pool's collection has seen this very object.
+    private static Holder TakeOutAgain()
+    {
+        var holder = ReferencePool.Acquire<Holder>();
+        ReferencePool.Release(holder);
+        Assert.Same(holder, ReferencePool.Acquire<Holder>());
+        return holder;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference TakeOutAgainAndDrop(object held)
+    {
+        var holder = TakeOutAgain();
+        holder.Held = held;
+        return new WeakReference(holder);
+    }
+
+    [Fact]
+    public void An_object_out_of_the_reference_pool_when_the_engine_stops_is_not_kept_by_the_pool()
+    {
+        WeakReference dropped;
+        Holder kept;
+        using (NewEngine())
+            dropped = TakeOutAgainAndDrop(new SceneObject("held by a pooled object"));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(dropped.IsAlive, "the pool still holds an object that was out when the engine stopped");
+
+        // One still in use across the stop comes back to its own class when it is released.
+        using (NewEngine())
+            kept = TakeOutAgain();
+        using (NewEngine())
+        {
+            kept.Held = "in use";
+            ReferencePool.Release(kept);
+            Assert.Null(kept.Held);
+            Assert.Same(kept, ReferencePool.Acquire<Holder>());
         }
     }
 
