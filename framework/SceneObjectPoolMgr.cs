@@ -57,7 +57,7 @@ public static class SceneObjectPoolMgr
         _sceneObjectPool ??= _objectPoolManager.GetObjectPool<SceneObjectBase>();
 
         var pool = _sceneObjectPool!;
-        var name = typeof(T).FullName!;
+        var name = PoolName<T>.Value;
         SceneObject? result = null;
         while (result is null && pool.Spawn(name) is { } wrapper)
         {
@@ -111,5 +111,12 @@ public static class SceneObjectPoolMgr
         foreach (var info in resTemplateDict.Values)
             ReferencePool.Release(info);
         resTemplateDict.Clear();
+    }
+
+    // The pool key of a kind, read once: a type's name is rebuilt after its runtime cache is
+    // collected, which would allocate in the middle of an attempt.
+    private static class PoolName<T>
+    {
+        public static readonly string Value = typeof(T).FullName!;
     }
 }

@@ -157,6 +157,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             ?? throw new InvalidOperationException("The camera UI root has no UI raycaster.");
         _eventSystem = cameraRoot.Transform.Parent?.Find("EventSystem")?.SceneObject.GetComponent<UIEventSystem>()
             ?? throw new InvalidOperationException("The UI root has no \"EventSystem\" beside the camera root.");
+
+        // The missed drop's delayed call is scheduled and taken back at once: a method's delayed
+        // caller is made (by reflection) on its first scheduling, which would otherwise fall on
+        // the first missed drop, in the middle of an attempt.
+        InvokeDelayed(nameof(OpenFailUI), 1f);
+        CancelDelayed(nameof(OpenFailUI));
     }
 
     /// <summary>The reset before every attempt.</summary>

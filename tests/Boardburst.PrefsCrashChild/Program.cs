@@ -4,17 +4,18 @@ using Boardburst.Platform.Logging;
 using Boardburst.Platform.Storage;
 using Boardburst.PrefsCrashChild;
 
-// Usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]
+// Usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache | unsaved]
 // Runs frames until killed, continuing from the frame number found in the store. After every
 // frame it saves the store (the frame's end hands the values to the store's writer thread; Save
 // returns once they are on disk) and prints "done <N> ok": by then frame N's values must be on
 // disk. Without a mode each frame sets a few plain keys; with "economy" each frame is a burst of
 // coin credits and upgrade purchases through the game's economy (see EconomyBurst); with
 // "bundle-cache" each frame stores the next version of a bundle in the bundle cache (see
-// BundleCacheWriter).
-if (args.Length is < 1 or > 2 || args.Length == 2 && args[1] is not ("economy" or "bundle-cache"))
+// BundleCacheWriter); "unsaved" sets the plain keys but does not save, so frames run ahead of the
+// disk as in play and "done <N>" only says that frame N ended.
+if (args.Length is < 1 or > 2 || args.Length == 2 && args[1] is not ("economy" or "bundle-cache" or "unsaved"))
 {
-    Console.Error.WriteLine("usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache]");
+    Console.Error.WriteLine("usage: Boardburst.PrefsCrashChild <folder> [economy | bundle-cache | unsaved]");
     return 2;
 }
 
@@ -22,6 +23,7 @@ EngineLog.ConsoleLevel = LogLevel.Warning;
 using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = args[0], LogToFile = false });
 Func<int> frame;
 var storedVersions = 0;
+var save = args.Length == 1 || args[1] != "unsaved";
 Action? afterFrame = null;
 if (args.Length == 2 && args[1] == "bundle-cache")
 {
@@ -29,7 +31,7 @@ if (args.Length == 2 && args[1] == "bundle-cache")
     frame = () => storedVersions;
     afterFrame = () => BundleCacheWriter.Store(++storedVersions);
 }
-else if (args.Length == 2)
+else if (args.Length == 2 && args[1] == "economy")
 {
     // As the game manager does at set-up.
     VariableInfo.ResetVariableInfo();
@@ -55,7 +57,7 @@ try
     while (Environment.TickCount64 < deadline)
     {
         host.Step();
-        PreferenceStore.Save();
+        if (save) PreferenceStore.Save();
         afterFrame?.Invoke();
         stdout.WriteLine($"done {frame()} ok");
         stdout.Flush();

@@ -24,7 +24,7 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
     {
         Assert.True(File.Exists(CrashChild.Path), $"The crash child is missing: {CrashChild.Path}");
         var clock = Stopwatch.StartNew();
-        var results = await CrashChild.RunWorkers(Workers, RunWorker);
+        var results = await CrashChild.RunWorkers(Workers, (w, stop) => RunWorker(w, saved: true, stop));
 
         var kills = results.Sum(r => r.Kills);
         Assert.Equal(Workers * KillsPerWorker, kills);
@@ -34,28 +34,43 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
             $"{results.Sum(r => r.TempLeft)} left a temp file (killed mid-write).");
     }
 
-    private async Task<WorkerResult> RunWorker(int worker, CancellationToken stop)
+    [Fact]
+    public async Task A_kill_while_frames_run_ahead_of_the_disk_leaves_a_whole_earlier_file()
+    {
+        Assert.True(File.Exists(CrashChild.Path), $"The crash child is missing: {CrashChild.Path}");
+        var results = await CrashChild.RunWorkers(Workers / 2, (w, stop) => RunWorker(w, saved: false, stop));
+
+        Assert.Equal(Workers / 2 * KillsPerWorker, results.Sum(r => r.Kills));
+        output.WriteLine($"{results.Sum(r => r.Kills)} kills; {results.Sum(r => r.BehindReport)} left a file behind the last frame that ended.");
+    }
+
+    /// <param name="saved">The child saves after every frame ("done N" means frame N is on disk); otherwise frames run ahead of the disk.</param>
+    private async Task<WorkerResult> RunWorker(int worker, bool saved, CancellationToken stop)
     {
         using var folder = new TempFolder();
         var random = new Random(Seed + worker);
         var result = new WorkerResult();
-        var saved = 0;
+        var onDisk = 0;
         for (var round = 0; round < KillsPerWorker; round++)
         {
             stop.ThrowIfCancellationRequested();
-            var run = await CrashChild.RunAndKill(new[] { folder.Path }, TimeSpan.FromMilliseconds(random.Next(5, 151)), stop);
+            string[] args = saved ? [folder.Path] : [folder.Path, "unsaved"];
+            var run = await CrashChild.RunAndKill(args, TimeSpan.FromMilliseconds(random.Next(5, 151)), stop);
             var where = $"worker {worker}, kill {round}";
-            Assert.True(run.Start == saved, $"{where}: the child started from frame {run.Start}, the file held {saved}.");
+            Assert.True(run.Start == onDisk, $"{where}: the child started from frame {run.Start}, the file held {onDisk}.");
 
             var tempLeft = File.Exists(Path.Combine(folder.Path, PreferenceStore.FileName + PreferenceStore.TempSuffix));
             var frame = await CheckFile(folder.Path, where);
-            Assert.True(frame >= run.LastReported && frame <= run.LastReported + 1,
-                $"{where}: the file holds frame {frame}, the child last reported frame {run.LastReported} as done.");
+            // Unsaved, the file may lag behind the frames that ended, but never go back past what a previous run left.
+            var lowest = saved ? run.LastReported : onDisk;
+            Assert.True(frame >= lowest && frame <= run.LastReported + 1,
+                $"{where}: the file holds frame {frame}, the child last reported frame {run.LastReported} as done, the file held {onDisk} before.");
+            if (frame < run.LastReported) result.BehindReport++;
 
             result.Kills++;
             if (frame == run.LastReported + 1) result.AheadOfReport++;
             if (tempLeft) result.TempLeft++;
-            saved = frame;
+            onDisk = frame;
         }
         return result;
     }
@@ -93,6 +108,7 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
     {
         public int Kills;
         public int AheadOfReport;
+        public int BehindReport;
         public int TempLeft;
     }
 }
