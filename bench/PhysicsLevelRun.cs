@@ -21,7 +21,7 @@ public static class PhysicsLevelRun
 {
     private sealed class Tally
     {
-        public long Steps, Ticks, Idle, Full, ActiveBodies, ActiveProxies, Pairs, PairSlots, Contacts, Moved, Teleported, Scans;
+        public long Steps, Ticks, Idle, Full, MostPairs, ActiveBodies, ActiveProxies, Pairs, PairSlots, Contacts, Moved, Teleported, Scans;
         public readonly double[] Stages = new double[(int)World.Timings.Last];
         public readonly double[] TreeStages = new double[(int)DynamicTree.Timings.Last];
     }
@@ -83,6 +83,7 @@ public static class PhysicsLevelRun
                 tally.ActiveProxies += world.DynamicTree.Proxies.ActiveCount;
                 var (slots, pairs) = world.DynamicTree.HashSetInfo;
                 tally.Pairs += pairs;
+                tally.MostPairs = Math.Max(tally.MostPairs, pairs);
                 tally.PairSlots += slots;
                 tally.Contacts += world.RawData.ActiveContacts.Length;
                 tally.Moved += followed;
@@ -109,8 +110,8 @@ public static class PhysicsLevelRun
         Console.WriteLine();
         Console.WriteLine($"== fixed steps of attempts 2 to {attempts}, by phase of the attempt (means per step)");
         Console.WriteLine();
-        Console.WriteLine("| phase | steps | steps with nothing awake | full library steps | step us | library us per full step | active bodies | active shapes | candidate pairs (slots) | contacts | followers moved | bodies teleported | member scans |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| phase | steps | steps with nothing awake | full library steps | step us | library us per full step | active bodies | active shapes | candidate pairs (slots) | most candidate pairs | contacts | followers moved | bodies teleported | member scans |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         for (var i = 0; i < tallies.Length; i++)
             if (tallies[i].Steps > 0) Row(((GameAttemptBenchmark.Phase)i).ToString(), tallies[i]);
         Row("all", overall);
@@ -131,7 +132,7 @@ public static class PhysicsLevelRun
         var library = 0.0;
         foreach (var s in t.Stages) library += s;
         Console.WriteLine($"| {name} | {t.Steps} | {t.Idle} | {t.Full} | {us:F1} | {library * 1000 / Math.Max(1, t.Full):F1} | {Per(t.ActiveBodies):F1} | {Per(t.ActiveProxies):F1} | " +
-                          $"{Per(t.Pairs):F0} ({Per(t.PairSlots):F0}) | {Per(t.Contacts):F1} | {Per(t.Moved):F2} | {Per(t.Teleported):F2} | {Per(t.Scans):F2} |");
+                          $"{Per(t.Pairs):F0} ({Per(t.PairSlots):F0}) | {t.MostPairs} | {Per(t.Contacts):F1} | {Per(t.Moved):F2} | {Per(t.Teleported):F2} | {Per(t.Scans):F2} |");
     }
 
     /// <summary>Every simulated body's placement and velocity, bit for bit, in the order the step writes them back.</summary>
@@ -191,6 +192,6 @@ public static class PhysicsLevelRun
                           $"{empty} without shapes (spares, {activeEmpty} of them active); {state.SpareBodyCount} kept for reuse");
         Console.WriteLine($"components: {state.FollowerCount} colliders following their transforms, {state.BodyCount} rigid bodies in the world, {switchedOff} rigid bodies out of it (switched off or inactive)");
         Console.WriteLine($"shapes in the broadphase: {world.DynamicTree.Proxies.Count} ({world.DynamicTree.Proxies.ActiveCount} active; {staticShapes} on static bodies, {movingShapes} on moving ones)");
-        Console.WriteLine($"candidate pairs: {pairs} in {slots} slots; contacts: {world.RawData.ActiveContacts.Length} active of {world.RawData.Contacts.Length}; islands: {world.Islands.Count} ({world.Islands.ActiveCount} active)");
+        Console.WriteLine($"candidate pairs: {pairs} in {slots} slots (set rebuilt smaller {state.CandidatePairs.Trims} times so far); contacts: {world.RawData.ActiveContacts.Length} active of {world.RawData.Contacts.Length}; islands: {world.Islands.Count} ({world.Islands.ActiveCount} active)");
     }
 }

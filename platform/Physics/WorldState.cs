@@ -37,12 +37,16 @@ internal sealed class WorldState : IDisposable
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerMatrixFilter(),
         };
+        CandidatePairs = new CandidatePairs(World.DynamicTree);
         _rayFilter = AcceptForRay;
         Hook = Step;
         Engine.AddFixedStepHook(Hook);
     }
 
     public World World { get; }
+
+    /// <summary>The library's set of candidate pairs, kept at a size that fits it.</summary>
+    internal CandidatePairs CandidatePairs { get; }
 
     /// <summary>The options of the engine run this world belongs to.</summary>
     public EngineOptions Options { get; }
@@ -196,6 +200,7 @@ internal sealed class WorldState : IDisposable
             _stepped = true;
             LibrarySteps++;
         }
+        CandidatePairs.Fit();
         WakeTakenBodies();
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();

@@ -314,6 +314,44 @@ public sealed class DynamicsTests
     }
 
     [Fact]
+    public void The_candidate_pair_set_is_kept_small_and_still_finds_adds_and_drops_every_pair()
+    {
+        Assert.True(CandidatePairs.Supported, "the physics library's pair set is no longer laid out as expected");
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), 10);
+        var crates = new List<RigidBody>();
+        for (var i = 0; i < 8; i++) crates.Add(DropBox("crate " + i, new Vector3(-14 + i * 4, 0.39f, 0), 0.8f)); // just into the floor: a pair from the start
+        var state = PhysicsWorld.State!;
+        var tree = state.World.DynamicTree;
+        Assert.Equal(CandidatePairs.LibraryMinimum, tree.HashSetInfo.TotalSize);
+
+        // The first step rebuilds the library's set smaller, with every pair (each crate and the floor) in it.
+        scene.FixedSteps(1);
+        var (size, pairs) = tree.HashSetInfo;
+        Assert.Equal((1024, 8), (size, pairs));
+
+        // A pair placed by the rebuild is found again when it goes, and new pairs still come in.
+        EngineObject.Destroy(crates[0].SceneObject);
+        scene.Host.Step();
+        Assert.Equal(7, tree.HashSetInfo.Count);
+        var late = DropBox("late crate", new Vector3(16, 3f, 0), 0.8f);
+        scene.FixedSteps(60);
+        foreach (var crate in crates.Skip(1).Append(late))
+            Assert.InRange(crate.Transform.Position.Y, 0.38f, 0.42f); // resting on the floor: every contact found
+
+        // Many pairs at once: the library grows its set again by itself; once they are gone the
+        // set shrinks to a size twice as large as before, so that pairs coming and going settle.
+        var cluster = new List<SceneObject>();
+        for (var i = 0; i < 40; i++) cluster.Add(PhysicsScene.Sphere("cluster " + i, new Vector3(0, 10, 5 + i * 0.01f), 1f, 13).SceneObject);
+        Assert.True(tree.HashSetInfo.Count >= 780, $"{tree.HashSetInfo.Count} pairs");
+        Assert.True(tree.HashSetInfo.TotalSize >= CandidatePairs.LibraryMinimum);
+        foreach (var obj in cluster) EngineObject.Destroy(obj);
+        scene.FixedSteps(2);
+        Assert.Equal(2048, tree.HashSetInfo.TotalSize);
+        Assert.Equal(2, state.CandidatePairs.Trims);
+    }
+
+    [Fact]
     public void Bodies_and_colliders_leave_nothing_behind_in_the_world_once_gone()
     {
         using var scene = new PhysicsScene();
