@@ -62,8 +62,13 @@ public static class PreferenceStore
 
     // Guards the values and the store's state; every read takes it, so it is the cheap kind.
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
-    private static readonly List<string> SortedKeys = new();
+    // Room for the keys a game keeps (a few dozen) from the start, so that a key first set in
+    // the middle of play (the first purchase of an upgrade) does not grow the tables then.
+    internal const int ExpectedKeys = 64;
+    internal const int ExpectedFileBytes = 4096;
+
+    private static readonly Dictionary<string, Entry> Values = new(ExpectedKeys, StringComparer.Ordinal);
+    private static readonly List<string> SortedKeys = new(ExpectedKeys);
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -80,7 +85,7 @@ public static class PreferenceStore
     // The newest snapshot handed to the writer (under the gate).
     private static long _handed;
     // The buffer the next snapshot is serialised into, and its JSON writer (under the gate).
-    private static ArrayBufferWriter<byte> _snapshot = new(1024);
+    private static ArrayBufferWriter<byte> _snapshot = new(ExpectedFileBytes);
     private static Utf8JsonWriter? _json;
     // Only the writer thread touches this while the store is open: the last write failed.
     private static bool _failing;

@@ -24,8 +24,8 @@ internal sealed class StoreWriter
     private readonly Finished _finished;
     private readonly Action? _beforeWrite;
     private readonly Thread _thread;
-    private ArrayBufferWriter<byte> _pending = new(1024);
-    private ArrayBufferWriter<byte> _current = new(1024);
+    private ArrayBufferWriter<byte> _pending = new(PreferenceStore.ExpectedFileBytes);
+    private ArrayBufferWriter<byte> _current = new(PreferenceStore.ExpectedFileBytes);
     private long _handed;
     private long _taken;
     private long _done;
