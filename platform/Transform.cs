@@ -20,6 +20,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     // The world rotation is asked for far more often than it changes (every spin, follow and
     // turn reads it), and without the cache each read multiplies up the whole parent chain.
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -146,8 +148,13 @@ public sealed class Transform : Component
     {
         get
         {
-            // A zero scale makes the matrix singular; fall back to ignoring the placement rather than NaNs.
-            return Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+            if (_inverseDirty || _worldDirty)
+            {
+                // A zero scale makes the matrix singular; fall back to ignoring the placement rather than NaNs.
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -368,6 +375,7 @@ public sealed class Transform : Component
         if (_worldDirty && _rotationDirty && _children.Count == 0) return;
         _worldDirty = true;
         _rotationDirty = true;
+        _inverseDirty = true;
         foreach (var child in _children)
             child.MarkDirty();
     }
