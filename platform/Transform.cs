@@ -30,8 +30,17 @@ public sealed class Transform : Component
     /// <summary>Counts every change of placement in this transform or an ancestor; cheap change detection for followers.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Counts every change of placement of any transform: lets a consumer skip its scan when nothing moved.</summary>
-    internal static long AnyVersion;
+    /// <summary>
+    /// How many physics members (colliders following this transform, rigid bodies simulating it)
+    /// watch this transform's placement.
+    /// </summary>
+    internal int PhysicsWatchers;
+
+    /// <summary>
+    /// Counts every change of placement of a transform that physics watches: lets the physics skip
+    /// its scan of its members when none of them moved (whatever else moved).
+    /// </summary>
+    internal static long WatchedVersion;
 
     public Transform? Parent
     {
@@ -371,7 +380,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
-        AnyVersion++;
+        if (PhysicsWatchers != 0) WatchedVersion++;
         if (_worldDirty && _rotationDirty && _children.Count == 0) return;
         _worldDirty = true;
         _rotationDirty = true;
