@@ -55,6 +55,58 @@ public sealed class TransformTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), child.Rotation)) > 0.99999f, $"{change}: expected {expected}, got {child.Rotation}");
     }
 
+    // The world-to-local matrix is kept between reads too, for every transform on the chain.
+    public static TheoryData<string> PlacementChanges => new()
+    {
+        "grandparent moved", "grandparent scaled", "grandparent turned", "parent moved in the world", "child moved", "reparent", "unparent",
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacementChanges))]
+    public void A_descendants_world_to_local_matrix_and_world_position_follow_every_change_above_it(string change)
+    {
+        var grand = new SceneObject("grand").Transform;
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(-5, 2, 1);
+        parent.SetParent(grand, false);
+        child.SetParent(parent, false);
+        grand.Position = new Vector3(1, 2, 3);
+        grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
+        parent.LocalPosition = new Vector3(0, 4, 0);
+        child.LocalPosition = new Vector3(2, 0, 0);
+        // Fill the kept values of the whole chain.
+        _ = child.WorldToLocalMatrix;
+        _ = parent.WorldToLocalMatrix;
+        _ = grand.WorldToLocalMatrix;
+
+        switch (change)
+        {
+            case "grandparent moved": grand.Position = new Vector3(-8, 0, 5); break;
+            case "grandparent scaled": grand.LocalScale = new Vector3(2, 3, 0.5f); break;
+            case "grandparent turned": grand.Rotate(new Vector3(45, 0, 0), Space.World); break;
+            case "parent moved in the world": parent.Position = new Vector3(7, 7, 7); break;
+            case "child moved": child.LocalPosition = new Vector3(0, 0, 9); break;
+            case "reparent": parent.SetParent(other, worldPositionStays: false); break;
+            case "unparent": parent.SetParent(null, worldPositionStays: false); break;
+        }
+
+        foreach (var t in new[] { child, parent, grand })
+        {
+            Assert.True(Matrix4x4.Invert(t.LocalToWorldMatrix, out var expected));
+            var kept = t.WorldToLocalMatrix;
+            for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - kept[r, c]) < 1e-5f, $"{change}, {t.SceneObject.Name}: [{r},{c}] expected {expected[r, c]}, got {kept[r, c]}");
+        }
+        // A world position set under the changed chain lands there.
+        var target = new Vector3(3, -1, 4);
+        child.Position = target;
+        Near(target, child.Position);
+        Near(target, parent.TransformPoint(child.LocalPosition));
+    }
+
     [Fact]
     public void Child_placement_under_a_rotated_and_scaled_parent_matches_hand_computed_values()
     {
