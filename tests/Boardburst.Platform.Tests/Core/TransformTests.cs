@@ -20,6 +20,18 @@ public sealed class TransformTests : IDisposable
         return parent;
     }
 
+    /// <summary>A grandparent, parent and child chained in that order, and another root to move the parent under.</summary>
+    private static (Transform Grand, Transform Parent, Transform Child, Transform Other) Chain()
+    {
+        var grand = new SceneObject("grand").Transform;
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        var other = new SceneObject("other").Transform;
+        parent.SetParent(grand, false);
+        child.SetParent(parent, false);
+        return (grand, parent, child, other);
+    }
+
     // The world rotation is kept between reads: every way an ancestor can turn, or the chain
     // can change, must show in the very next read of a descendant.
     public static TheoryData<string> AncestorChanges => new() { "grandparent local", "grandparent world", "parent set", "reparent", "unparent" };
@@ -28,13 +40,8 @@ public sealed class TransformTests : IDisposable
     [MemberData(nameof(AncestorChanges))]
     public void A_descendants_world_rotation_follows_every_change_above_it(string change)
     {
-        var grand = new SceneObject("grand").Transform;
-        var parent = new SceneObject("parent").Transform;
-        var child = new SceneObject("child").Transform;
-        var other = new SceneObject("other").Transform;
+        var (grand, parent, child, other) = Chain();
         other.Rotation = EulerAngles.ToQuaternion(0, 0, 70);
-        parent.SetParent(grand, false);
-        child.SetParent(parent, false);
         grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
         parent.LocalRotation = EulerAngles.ToQuaternion(20, 0, 0);
         child.LocalRotation = EulerAngles.ToQuaternion(0, 0, 10);
@@ -65,13 +72,8 @@ public sealed class TransformTests : IDisposable
     [MemberData(nameof(PlacementChanges))]
     public void A_descendants_world_to_local_matrix_and_world_position_follow_every_change_above_it(string change)
     {
-        var grand = new SceneObject("grand").Transform;
-        var parent = new SceneObject("parent").Transform;
-        var child = new SceneObject("child").Transform;
-        var other = new SceneObject("other").Transform;
+        var (grand, parent, child, other) = Chain();
         other.Position = new Vector3(-5, 2, 1);
-        parent.SetParent(grand, false);
-        child.SetParent(parent, false);
         grand.Position = new Vector3(1, 2, 3);
         grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
         parent.LocalPosition = new Vector3(0, 4, 0);
