@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
@@ -68,6 +69,7 @@ public static class AppRunner
         }
         using (host)
         using (var session = plan.Start(host, options))
+        using (StopOnSignals())
         {
             EngineLog.Info(options.Headless
                 ? $"{AppInfo.ProductName} started headless."
@@ -100,6 +102,31 @@ public static class AppRunner
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C in the terminal, or a polite kill, ends the run as the window's close button does:
+    /// after the frame, with the saved game on disk and the session's files complete. A second
+    /// one while the first is being served ends the process at once, for a run that does not
+    /// come back.
+    /// </summary>
+    private static IDisposable StopOnSignals()
+    {
+        static void Stop(PosixSignalContext context)
+        {
+            if (QuitRequest.IsRequested) return;
+            context.Cancel = true;
+            QuitRequest.Request();
+        }
+        return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
+    }
+
+    private sealed class Registrations(params IDisposable[] all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     /// <summary>

@@ -10,8 +10,15 @@ public static class QuitRequest
 {
     static QuitRequest() => Engine.Stopped += () => IsRequested = false;
 
+    // Set from a signal handler's thread as well as from the game's.
+    private static volatile bool _requested;
+
     /// <summary>True once the game asked to quit in this engine run.</summary>
-    public static bool IsRequested { get; private set; }
+    public static bool IsRequested
+    {
+        get => _requested;
+        private set => _requested = value;
+    }
 
     public static void Request()
     {

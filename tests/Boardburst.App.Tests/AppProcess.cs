@@ -17,6 +17,20 @@ public static class AppProcess
         return Start("dotnet", new[] { dll }.Concat(args), environment, null);
     }
 
+    /// <summary>Starts the program and returns at once; what it prints is read and dropped, so that it never blocks on a full pipe.</summary>
+    public static Process Begin(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "boardburst.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     /// <summary>Runs one of the project's scripts (scripts/NAME) with bash, from the repository root.</summary>
     public static (int ExitCode, string Output) RunScript(string name, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {

@@ -35,6 +35,45 @@ public sealed class SessionTests : IDisposable
     private static List<JsonElement> Lines(string events) =>
         events.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_run_after_its_frame_with_the_saved_game_and_the_events_log_complete(string signal)
+    {
+        var events = P("signal.jsonl");
+        var store = P("signal-data/preferences.json");
+        using var app = AppProcess.Begin("--headless", "--autoplay", "100000", "--seed", "3", "--data-dir", P("signal-data"), "--events", events);
+        try
+        {
+            // Signalled once the log shows coins credited: the bot is in play and the store has changed.
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!app.HasExited && !Shows(events, "\"balance\"") && DateTime.UtcNow < deadline)
+                Thread.Sleep(20);
+            Assert.False(app.HasExited, "the run ended before it was signalled");
+            using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-" + signal, app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!)
+                kill.WaitForExit();
+            Assert.True(app.WaitForExit(60_000), "the run did not end after the signal");
+            Assert.Equal(0, app.ExitCode);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+
+        // Every line whole, and the saved balance the last one the log reported.
+        var lines = Lines(File.ReadAllText(events));
+        var lastBalance = lines.Last(e => e.TryGetProperty("balance", out _)).GetProperty("balance").GetInt32();
+        using var saved = JsonDocument.Parse(File.ReadAllText(store));
+        Assert.Equal(lastBalance, saved.RootElement.GetProperty("ints").GetProperty(TradingManager.GOLDCOINNUM).GetInt32());
+    }
+
+    private static bool Shows(string path, string text)
+    {
+        if (!File.Exists(path)) return false;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_recorded_bot_session_replays_to_the_same_events_and_store_and_another_seed_plays_differently()
     {
