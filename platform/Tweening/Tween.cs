@@ -134,6 +134,7 @@ public abstract class Tween
     public Tween Restart()
     {
         if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence is played by its sequence; restart the sequence.");
+        TweenRunner.ThrowIfNotRunning();
         ResetPlay();
         TweenRunner.Add(this);
         return this;

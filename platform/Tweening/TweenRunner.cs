@@ -45,10 +45,15 @@ internal static class TweenRunner
     /// <summary>Starts a play of <paramref name="tween"/> (a new tween, or a restarted one).</summary>
     public static void Add(Tween tween)
     {
-        if (!Engine.IsRunning) throw new InvalidOperationException("Tweens need a running engine; call Engine.Start first.");
+        ThrowIfNotRunning();
         EnsureBehaviour();
         tween.PlayId++;
         Playing.Add(new Entry(tween, tween.PlayId));
+    }
+
+    public static void ThrowIfNotRunning()
+    {
+        if (!Engine.IsRunning) throw new InvalidOperationException("Tweens need a running engine; call Engine.Start first.");
     }
 
     private static void EnsureBehaviour()
