@@ -3,12 +3,9 @@ using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.UI;
 
-public sealed class TextLabelTests : IDisposable
+/// <summary>A label's number as text, on labels outside a running engine (templates), which copy and write as live ones do.</summary>
+public sealed class TextLabelTests
 {
-    private readonly EngineFixture _engine = new();
-
-    public void Dispose() => _engine.Dispose();
-
     public enum ReadBy { Text, Copy, SavedFile, TextSetAfter }
 
     // A number given with SetNumber is made into text only when something reads it: every reader
