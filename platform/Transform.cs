@@ -20,6 +20,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     // The world rotation is asked for far more often than it changes (every spin, follow and
     // turn reads it), and without the cache each read multiplies up the whole parent chain.
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -28,8 +30,17 @@ public sealed class Transform : Component
     /// <summary>Counts every change of placement in this transform or an ancestor; cheap change detection for followers.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Counts every change of placement of any transform: lets a consumer skip its scan when nothing moved.</summary>
-    internal static long AnyVersion;
+    /// <summary>
+    /// How many physics members (colliders following this transform, rigid bodies simulating it)
+    /// watch this transform's placement.
+    /// </summary>
+    internal int PhysicsWatchers;
+
+    /// <summary>
+    /// Counts every change of placement of a transform that physics watches: lets the physics skip
+    /// its scan of its members when none of them moved (whatever else moved).
+    /// </summary>
+    internal static long WatchedVersion;
 
     public Transform? Parent
     {
@@ -146,8 +157,13 @@ public sealed class Transform : Component
     {
         get
         {
-            // A zero scale makes the matrix singular; fall back to ignoring the placement rather than NaNs.
-            return Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+            if (_inverseDirty || _worldDirty)
+            {
+                // A zero scale makes the matrix singular; fall back to ignoring the placement rather than NaNs.
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -364,10 +380,11 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
-        AnyVersion++;
+        if (PhysicsWatchers != 0) WatchedVersion++;
         if (_worldDirty && _rotationDirty && _children.Count == 0) return;
         _worldDirty = true;
         _rotationDirty = true;
+        _inverseDirty = true;
         foreach (var child in _children)
             child.MarkDirty();
     }

@@ -148,6 +148,7 @@ internal sealed class WorldState : IDisposable
     {
         collider.FollowerIndex = _followers.Count;
         _followers.Add(collider);
+        collider.Transform.PhysicsWatchers++;
     }
 
     public void RemoveFollower(Collider collider)
@@ -159,12 +160,14 @@ internal sealed class WorldState : IDisposable
         _followers[i].FollowerIndex = i;
         _followers.RemoveAt(last);
         collider.FollowerIndex = -1;
+        collider.Transform.PhysicsWatchers--;
     }
 
     public void AddBody(RigidBody body)
     {
         body.ListIndex = _bodies.Count;
         _bodies.Add(body);
+        body.Transform.PhysicsWatchers++;
     }
 
     public void RemoveBody(RigidBody body)
@@ -176,6 +179,7 @@ internal sealed class WorldState : IDisposable
         _bodies[i].ListIndex = i;
         _bodies.RemoveAt(last);
         body.ListIndex = -1;
+        body.Transform.PhysicsWatchers--;
     }
 
     // ---- the fixed step ----
@@ -204,7 +208,7 @@ internal sealed class WorldState : IDisposable
         WakeTakenBodies();
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();
-        _syncedPlacements = Transform.AnyVersion;
+        _syncedPlacements = Transform.WatchedVersion;
     }
 
     /// <summary>
@@ -217,18 +221,20 @@ internal sealed class WorldState : IDisposable
     /// <summary>
     /// Colliders and bodies that code moved since the last look take their transforms'
     /// placement: before every step, and before every query so that a collider moved or switched
-    /// on by code is found at its new place at once. Skipped when no transform changed at all.
+    /// on by code is found at its new place at once. Skipped when none of their transforms
+    /// changed (every member's transform counts its watchers, and a change of a watched one is
+    /// counted): the scan walks every member, in the same order whenever it runs.
     /// </summary>
     private void TakeUpMovedPlacements()
     {
-        if (_syncedPlacements == Transform.AnyVersion) return;
+        if (_syncedPlacements == Transform.WatchedVersion) return;
         // A follower that changed size is rebuilt, which may reorder the list: walk it backwards.
         PlacementScans++;
         for (var i = _followers.Count - 1; i >= 0; i--)
             if (i < _followers.Count && _followers[i].FollowTransform()) FollowersMoved++;
         for (var i = 0; i < _bodies.Count; i++)
             if (_bodies[i].BeforeStep()) BodiesTeleported++;
-        _syncedPlacements = Transform.AnyVersion;
+        _syncedPlacements = Transform.WatchedVersion;
     }
 
     // ---- queries ----
@@ -315,8 +321,16 @@ internal sealed class WorldState : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Engine.RemoveFixedStepHook(Hook);
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].ListIndex = -1;
-        for (var i = 0; i < _followers.Count; i++) _followers[i].FollowerIndex = -1;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].ListIndex = -1;
+            _bodies[i].Transform.PhysicsWatchers--;
+        }
+        for (var i = 0; i < _followers.Count; i++)
+        {
+            _followers[i].FollowerIndex = -1;
+            _followers[i].Transform.PhysicsWatchers--;
+        }
         _bodies.Clear();
         _followers.Clear();
         _spareStatic.Clear();

@@ -20,6 +20,18 @@ public sealed class TransformTests : IDisposable
         return parent;
     }
 
+    /// <summary>A grandparent, parent and child chained in that order, and another root to move the parent under.</summary>
+    private static (Transform Grand, Transform Parent, Transform Child, Transform Other) Chain()
+    {
+        var grand = new SceneObject("grand").Transform;
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        var other = new SceneObject("other").Transform;
+        parent.SetParent(grand, false);
+        child.SetParent(parent, false);
+        return (grand, parent, child, other);
+    }
+
     // The world rotation is kept between reads: every way an ancestor can turn, or the chain
     // can change, must show in the very next read of a descendant.
     public static TheoryData<string> AncestorChanges => new() { "grandparent local", "grandparent world", "parent set", "reparent", "unparent" };
@@ -28,13 +40,8 @@ public sealed class TransformTests : IDisposable
     [MemberData(nameof(AncestorChanges))]
     public void A_descendants_world_rotation_follows_every_change_above_it(string change)
     {
-        var grand = new SceneObject("grand").Transform;
-        var parent = new SceneObject("parent").Transform;
-        var child = new SceneObject("child").Transform;
-        var other = new SceneObject("other").Transform;
+        var (grand, parent, child, other) = Chain();
         other.Rotation = EulerAngles.ToQuaternion(0, 0, 70);
-        parent.SetParent(grand, false);
-        child.SetParent(parent, false);
         grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
         parent.LocalRotation = EulerAngles.ToQuaternion(20, 0, 0);
         child.LocalRotation = EulerAngles.ToQuaternion(0, 0, 10);
@@ -53,6 +60,53 @@ public sealed class TransformTests : IDisposable
         var expected = child.LocalRotation;
         for (var t = child.Parent; t is not null; t = t.Parent) expected = t.LocalRotation * expected;
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), child.Rotation)) > 0.99999f, $"{change}: expected {expected}, got {child.Rotation}");
+    }
+
+    // The world-to-local matrix is kept between reads too, for every transform on the chain.
+    public static TheoryData<string> PlacementChanges => new()
+    {
+        "grandparent moved", "grandparent scaled", "grandparent turned", "parent moved in the world", "child moved", "reparent", "unparent",
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacementChanges))]
+    public void A_descendants_world_to_local_matrix_and_world_position_follow_every_change_above_it(string change)
+    {
+        var (grand, parent, child, other) = Chain();
+        other.Position = new Vector3(-5, 2, 1);
+        grand.Position = new Vector3(1, 2, 3);
+        grand.LocalRotation = EulerAngles.ToQuaternion(0, 30, 0);
+        parent.LocalPosition = new Vector3(0, 4, 0);
+        child.LocalPosition = new Vector3(2, 0, 0);
+        // Fill the kept values of the whole chain.
+        _ = child.WorldToLocalMatrix;
+        _ = parent.WorldToLocalMatrix;
+        _ = grand.WorldToLocalMatrix;
+
+        switch (change)
+        {
+            case "grandparent moved": grand.Position = new Vector3(-8, 0, 5); break;
+            case "grandparent scaled": grand.LocalScale = new Vector3(2, 3, 0.5f); break;
+            case "grandparent turned": grand.Rotate(new Vector3(45, 0, 0), Space.World); break;
+            case "parent moved in the world": parent.Position = new Vector3(7, 7, 7); break;
+            case "child moved": child.LocalPosition = new Vector3(0, 0, 9); break;
+            case "reparent": parent.SetParent(other, worldPositionStays: false); break;
+            case "unparent": parent.SetParent(null, worldPositionStays: false); break;
+        }
+
+        foreach (var t in new[] { child, parent, grand })
+        {
+            Assert.True(Matrix4x4.Invert(t.LocalToWorldMatrix, out var expected));
+            var kept = t.WorldToLocalMatrix;
+            for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - kept[r, c]) < 1e-5f, $"{change}, {t.SceneObject.Name}: [{r},{c}] expected {expected[r, c]}, got {kept[r, c]}");
+        }
+        // A world position set under the changed chain lands there.
+        var target = new Vector3(3, -1, 4);
+        child.Position = target;
+        Near(target, child.Position);
+        Near(target, parent.TransformPoint(child.LocalPosition));
     }
 
     [Fact]
