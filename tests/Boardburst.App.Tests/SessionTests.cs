@@ -35,11 +35,13 @@ public sealed class SessionTests : IDisposable
     private static List<JsonElement> Lines(string events) =>
         events.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_ends_the_run_after_its_frame_with_the_saved_game_and_the_events_log_complete(string signal)
+    // A polite kill. Ctrl+C takes the same path, but a program started in the background of a
+    // shell without job control inherits an ignored SIGINT (as it should), so only TERM reaches
+    // it wherever the tests run.
+    [Fact]
+    public void A_polite_kill_ends_the_run_after_its_frame_with_the_saved_game_and_the_events_log_complete()
     {
+        const string signal = "TERM";
         var events = P("signal.jsonl");
         var store = P("signal-data/preferences.json");
         using var app = AppProcess.Begin("--headless", "--autoplay", "100000", "--seed", "3", "--data-dir", P("signal-data"), "--events", events);
