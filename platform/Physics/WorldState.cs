@@ -38,6 +38,7 @@ internal sealed class WorldState : IDisposable
             BroadPhaseFilter = new LayerMatrixFilter(),
         };
         CandidatePairs = new CandidatePairs(World.DynamicTree);
+        DeactivationRoom = new DeactivationRoom(World);
         _rayFilter = AcceptForRay;
         Hook = Step;
         Engine.AddFixedStepHook(Hook);
@@ -47,6 +48,9 @@ internal sealed class WorldState : IDisposable
 
     /// <summary>The library's set of candidate pairs, kept at a size that fits it.</summary>
     internal CandidatePairs CandidatePairs { get; }
+
+    /// <summary>The room kept in the library's list of islands going to sleep.</summary>
+    internal DeactivationRoom DeactivationRoom { get; }
 
     /// <summary>The options of the engine run this world belongs to.</summary>
     public EngineOptions Options { get; }
@@ -200,6 +204,7 @@ internal sealed class WorldState : IDisposable
         }
         else
         {
+            DeactivationRoom.Keep();
             World.Step(dt, multiThread: false);
             _stepped = true;
             LibrarySteps++;

@@ -314,6 +314,28 @@ public sealed class DynamicsTests
     }
 
     [Fact]
+    public void The_list_of_islands_going_to_sleep_has_room_for_every_body_before_they_all_sleep_at_once()
+    {
+        Assert.True(DeactivationRoom.Supported, "the physics library's list of islands going to sleep is no longer kept as expected");
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), 10);
+        var crates = new List<RigidBody>();
+        for (var i = 0; i < 300; i++) crates.Add(DropBox("crate " + i, new Vector3(-90 + (i % 30) * 6, 0.6f, -45 + (i / 30) * 9), 0.8f));
+        var world = PhysicsWorld.State!.World;
+        var list = (Stack<(Jitter2.Collision.Island, bool)>)typeof(Jitter2.World)
+            .GetField("inactivateIslands", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
+
+        scene.FixedSteps(1);
+        var room = list.EnsureCapacity(0);
+        Assert.True(room >= world.RigidBodies.Count, $"room for {room} islands, {world.RigidBodies.Count} bodies");
+
+        // Three hundred crates settle and fall asleep together: the list needs no more room.
+        scene.FixedSteps(400);
+        Assert.All(crates, c => Assert.True(c.IsSleeping, $"{c.Name} still awake"));
+        Assert.Equal(room, list.EnsureCapacity(0));
+    }
+
+    [Fact]
     public void The_candidate_pair_set_is_kept_small_and_still_finds_adds_and_drops_every_pair()
     {
         Assert.True(CandidatePairs.Supported, "the physics library's pair set is no longer laid out as expected");
