@@ -109,6 +109,10 @@ public sealed partial class ObjectPoolManager
             var entry = Object<T>.Create(obj, spawned);
             m_Objects.Add(obj.Name ?? string.Empty, entry);
             m_ObjectMap.Add(obj.Target, entry);
+            // The release lists grow with the pool, when an object joins, not later in the
+            // middle of play when more of them happen to be releasable than ever before.
+            m_CachedCanReleaseObjects.EnsureCapacity(m_ObjectMap.Count);
+            m_CachedToReleaseObjects.EnsureCapacity(m_ObjectMap.Count);
             if (Count > m_Capacity)
                 Release();
         }

@@ -260,7 +260,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// </summary>
     public void ChangeSeesawMultiPowerTxt(float multiPower)
     {
-        if (_seesawTextMesh is not null) _seesawTextMesh.Text = "x" + multiPower.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+        _seesawTextMesh?.SetNumber(multiPower, "x", "G6");
     }
 
     /// <summary>

@@ -36,6 +36,22 @@ internal static class FloatText
         }
     }
 
+    /// <summary>
+    /// Writes a few numbers that need a sign, a decimal point and an exponent as UTF-8 once, so
+    /// that the runtime makes its UTF-8 copies of those symbols now: it makes them the first
+    /// time a number needs them, which would otherwise be some frame in the middle of play
+    /// (the first value of a kind the saved game ever holds).
+    /// </summary>
+    public static void PrepareUtf8()
+    {
+        Span<byte> digits = stackalloc byte[64];
+        foreach (var value in (ReadOnlySpan<float>)[-1.5f, 1.5e-10f, 1.5e20f, -1.5e-10f])
+        {
+            value.TryFormat(digits, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+            ((double)value).TryFormat(digits, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     public static void Write(Utf8JsonWriter writer, float value)
     {
         if (float.IsFinite(value)) writer.WriteNumberValue(value);

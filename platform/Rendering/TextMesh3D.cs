@@ -7,7 +7,46 @@ namespace Boardburst.Platform.Rendering;
 /// </summary>
 public sealed class TextMesh3D : BehaviourComponent
 {
-    public string Text = "";
+    [SceneField] private string text = "";
+
+    // A number shown through SetNumber, turned into text only when the text is read.
+    private string? _numberPrefix;
+    private string? _numberFormat;
+    private float _number;
+    private bool _numberPending;
+
+    public string Text
+    {
+        get
+        {
+            if (_numberPending)
+            {
+                _numberPending = false;
+                text = string.Concat(_numberPrefix, _number.ToString(_numberFormat, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return text;
+        }
+        set
+        {
+            _numberPending = false;
+            text = value ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> then <paramref name="value"/> in <paramref name="format"/>
+    /// (invariant culture), as setting <see cref="Text"/> to them would; the text is made when
+    /// something reads it (drawing, a copy, a saved file), so a run that draws nothing makes none.
+    /// </summary>
+    public void SetNumber(float value, string? prefix = null, string? format = null)
+    {
+        _numberPrefix = prefix;
+        _numberFormat = format;
+        _number = value;
+        _numberPending = true;
+    }
+
+    internal override void SyncSavedFields() => _ = Text;
 
     public float Size = 1f;
 

@@ -212,6 +212,7 @@ public static class PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         if (FilePath is not null) Close();
+        FloatText.PrepareUtf8();
         lock (Gate)
         {
             _folder = Path.GetFullPath(folder);
