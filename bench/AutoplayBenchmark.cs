@@ -85,7 +85,11 @@ public static class AutoplayBenchmark
         if (rest.Count > 0)
         {
             var f = rest.Sum(s => s.Frames);
-            Console.WriteLine($"after the first attempt: {(double)rest.Sum(s => s.Bytes) / f:0.00} bytes/frame over {f} frames, {f / rest.Sum(s => s.Seconds):0} simulated frames/s");
+            var bytes = rest.Sum(s => s.Bytes);
+            Console.WriteLine($"after the first attempt: {(double)bytes / f:0.00} bytes/frame ({bytes} B) over {f} frames, {f / rest.Sum(s => s.Seconds):0} simulated frames/s");
+            Console.WriteLine(bytes == 0 ? "goal met: 0 B per frame after the first attempt" : "goal missed: bytes allocated after the first attempt");
+            var fps = f / rest.Sum(s => s.Seconds);
+            Console.WriteLine(fps >= 20_000 ? "goal met: >= 20,000 simulated frames/s" : "goal missed: < 20,000 simulated frames/s");
         }
         Console.WriteLine($"  of which the bot itself: {measured.Bytes} B in all after the first attempt");
         string[] names = ["start", "aiming", "launch and climb", "fall", "result screen"];
