@@ -10,25 +10,18 @@ public sealed class TextMesh3D : BehaviourComponent
     [SceneField] private string text = "";
 
     // A number shown through SetNumber, turned into text only when the text is read.
-    private string? _numberPrefix;
-    private string? _numberFormat;
-    private float _number;
-    private bool _numberPending;
+    private PendingNumberText<float> _number;
 
     public string Text
     {
         get
         {
-            if (_numberPending)
-            {
-                _numberPending = false;
-                text = string.Concat(_numberPrefix, _number.ToString(_numberFormat, System.Globalization.CultureInfo.InvariantCulture));
-            }
+            _number.Resolve(ref text);
             return text;
         }
         set
         {
-            _numberPending = false;
+            _number.Drop();
             text = value ?? "";
         }
     }
@@ -38,13 +31,7 @@ public sealed class TextMesh3D : BehaviourComponent
     /// (invariant culture), as setting <see cref="Text"/> to them would; the text is made when
     /// something reads it (drawing, a copy, a saved file), so a run that draws nothing makes none.
     /// </summary>
-    public void SetNumber(float value, string? prefix = null, string? format = null)
-    {
-        _numberPrefix = prefix;
-        _numberFormat = format;
-        _number = value;
-        _numberPending = true;
-    }
+    public void SetNumber(float value, string? prefix = null, string? format = null) => _number.Set(value, prefix, format);
 
     internal override void SyncSavedFields() => _ = Text;
 

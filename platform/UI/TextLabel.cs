@@ -11,9 +11,7 @@ public sealed class TextLabel : Graphic
     [SceneField] private Rendering.Font? fontAsset;
 
     // A number shown through SetNumber, turned into text only when the text is read.
-    private string? _numberPrefix;
-    private long _number;
-    private bool _numberPending;
+    private PendingNumberText<long> _number;
 
     public TextLabel() => Color = Color.Black;
 
@@ -21,16 +19,12 @@ public sealed class TextLabel : Graphic
     {
         get
         {
-            if (_numberPending)
-            {
-                _numberPending = false;
-                text = string.Concat(_numberPrefix, _number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
+            _number.Resolve(ref text);
             return text;
         }
         set
         {
-            _numberPending = false;
+            _number.Drop();
             text = value ?? string.Empty;
         }
     }
@@ -41,12 +35,7 @@ public sealed class TextLabel : Graphic
     /// reads it (drawing, a copy, a saved file), so a counter that changes on every coin makes
     /// one string per change when it is drawn and none in a run that draws nothing.
     /// </summary>
-    public void SetNumber(long value, string? prefix = null)
-    {
-        _numberPrefix = prefix;
-        _number = value;
-        _numberPending = true;
-    }
+    public void SetNumber(long value, string? prefix = null) => _number.Set(value, prefix, null);
 
     internal override void SyncSavedFields() => _ = Text;
 
