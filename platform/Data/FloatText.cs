@@ -36,6 +36,8 @@ internal static class FloatText
         }
     }
 
+    private static bool _utf8Prepared;
+
     /// <summary>
     /// Writes a few numbers that need a sign, a decimal point and an exponent as UTF-8 once, so
     /// that the runtime makes its UTF-8 copies of those symbols now: it makes them the first
@@ -44,6 +46,9 @@ internal static class FloatText
     /// </summary>
     public static void PrepareUtf8()
     {
+        // The runtime keeps those copies for the process: once is enough.
+        if (_utf8Prepared) return;
+        _utf8Prepared = true;
         Span<byte> digits = stackalloc byte[64];
         foreach (var value in (ReadOnlySpan<float>)[-1.5f, 1.5e-10f, 1.5e20f, -1.5e-10f])
         {
