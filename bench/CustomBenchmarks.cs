@@ -23,6 +23,7 @@ public static class CustomBenchmarks
         ["autoplay"] = AutoplayBenchmark.Run,
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
+        ["coin-spin"] = CoinSpinBenchmark.Run,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
     };
 

@@ -16,9 +16,13 @@ internal sealed unsafe class FontCache : IDisposable
     // Printable ASCII and Latin-1: what the game's texts use.
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
-    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    // Room for the sizes a game's screens show from the start: the first showing of a screen
+    // later in play makes its atlas but grows no table.
+    private const int ExpectedSizes = 64;
+
+    private readonly Dictionary<(string Path, int Size), Font> _fonts = new(ExpectedSizes);
     // The same request every frame must not build and check paths again: answers by the name asked for.
-    private readonly Dictionary<(string Requested, int Size), Font> _answers = new();
+    private readonly Dictionary<(string Requested, int Size), Font> _answers = new(ExpectedSizes);
     private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new();
     private readonly HashSet<string> _refused = new();
     private Font? _fallback;

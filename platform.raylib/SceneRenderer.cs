@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FontCache _fonts = new();
     private Font? _font;
     private readonly Dictionary<Boardburst.Platform.Rendering.Font, Font> _assetFonts = new(ReferenceEqualityComparer.Instance);
+    // A text's number is written here to be drawn, instead of into a new string at each change.
+    private readonly char[] _shown = new char[64];
 
     // 3D text is drawn from one atlas of the bundled font, large enough to stay sharp on a label
     // that fills a good part of the screen; mipmaps keep it smooth when it is small.
@@ -81,7 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
-        if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers);
+        if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers, FrameTime.UnscaledTime);
         RL.ClearBackground(RColor.Black);
     }
 
@@ -272,16 +274,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f || !camera.Shows(t.SceneObject.Layer)) continue;
+            if (t.Size <= 0f || !camera.Shows(t.SceneObject.Layer)) continue;
+            var text = t.ShownText(_shown);
+            if (text.IsEmpty) continue;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(RaylibSpace.Model(t.Transform.LocalToWorldMatrix));
-            DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));
+            DrawTextLocal(text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));
             Rlgl.PopMatrix();
         }
     }
 
     /// <summary>One line of text in the local xy plane, read from −z, <paramref name="size"/> units tall.</summary>
-    private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color, Font font)
+    private void DrawTextLocal(ReadOnlySpan<char> text, float size, TextAlignment alignment, RColor color, Font font)
     {
         // The built-in bitmap font needs the spacing the library adds; a TTF's advances include it.
         var isBitmap = font.Texture.Id == RL.GetFontDefault().Texture.Id;
