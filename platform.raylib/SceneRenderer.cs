@@ -38,7 +38,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -191,10 +190,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal void DrawMerged(Raylib_cs.Mesh gpu, Boardburst.Platform.Rendering.Material m, int vertexCount)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        SetSurface(m);
         gpu.VertexCount = vertexCount;
         RL.DrawMesh(gpu, _material, WorldModel);
+    }
+
+    /// <summary>The material's texture, and the program for its kind of surface, for the next draw.</summary>
+    private void SetSurface(Boardburst.Platform.Rendering.Material m)
+    {
+        var textured = m.Texture is not null;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? _textures.Get(m.Texture!) : _white;
+        _material.Shader = _shader.Surface(textured, m.TextureOffset, m.TextureScale, m.Lit);
     }
 
     private void DrawMesh(MeshRenderer r)
@@ -202,8 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
         var m = r.DrawMaterial;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.Color(r.DrawColor);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        SetSurface(m);
         RL.DrawMesh(gpu, _material, RaylibSpace.Model(r.Transform.LocalToWorldMatrix));
         MeshesDrawn++;
     }
