@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Boardburst.Platform;
+using Boardburst.Platform.Data;
+using Boardburst.Platform.Settings;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
@@ -49,6 +51,34 @@ public static class AppRunner
         if (options.Demo && options.StartScreen)
             Console.Error.WriteLine("--start-screen belongs to the game; it is ignored with --demo.");
 
+        // A broken file of the game's own (a scene, a template, a material, the settings) ends the
+        // run wherever it is met, and the app says so once: on the console, and in the window on
+        // the screen. The game does not play on without the piece it could not read.
+        DataFileFailures.ShownByProgram = true;
+        DataFileFailures.Met += StopOnBrokenFile;
+        try
+        {
+            return RunGame(options, plan, engineOptions);
+        }
+        finally
+        {
+            DataFileFailures.Met -= StopOnBrokenFile;
+        }
+    }
+
+    private static void StopOnBrokenFile(DataFileException broken) => QuitRequest.Request();
+
+    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions)
+    {
+        // The settings are read before the window opens, so that a broken one shows in the only window.
+        try
+        {
+            ProjectSettings.Read(AppInfo.DataPath);
+        }
+        catch (DataFileException e)
+        {
+            return ShowBroken(options, plan, null, e);
+        }
         EngineHost host;
         try
         {
@@ -67,6 +97,10 @@ public static class AppRunner
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (DataFileException e)
+        {
+            return ShowBroken(options, plan, null, e);
+        }
         using (host)
         using (var session = plan.Start(host, options))
         using (StopOnSignals())
@@ -75,7 +109,10 @@ public static class AppRunner
                 ? $"{AppInfo.ProductName} started headless."
                 : $"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
             // The one run: build the first scene, run frames, stop when the host is disposed.
-            var frames = host.Run(
+            var frames = 0;
+            try
+            {
+                frames = host.Run(
                 () =>
                 {
                     if (options.Demo) DemoScene.Build();
@@ -93,8 +130,16 @@ public static class AppRunner
                 },
                 options.Headless ? options.Frames ?? (plan.EndsByItself ? int.MaxValue : DefaultHeadlessFrames) : options.Frames,
                 options.Headless ? null : options.Screenshot);
+            }
+            catch (Exception e) when (DataFileFailures.Of(e) is not null)
+            {
+                // The level (or the demo) could not be built: a broken scene or a file it names.
+                DataFileFailures.Note(e);
+                EngineLog.Exception(e, "The first scene could not be loaded");
+            }
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
+            if (DataFileFailures.First is { } broken) return ShowBroken(options, plan, host as WindowHost, broken);
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
@@ -119,6 +164,38 @@ public static class AppRunner
             QuitRequest.Request();
         }
         return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
+    }
+
+    /// <summary>
+    /// Says that <paramref name="broken"/> ends the run: one line on the console, and in the
+    /// window the error screen, until it is closed (or the frames asked for have been drawn). The
+    /// saved game is written when the host stops, as after any run. Returns the exit code.
+    /// </summary>
+    private static int ShowBroken(AppOptions options, SessionPlan plan, WindowHost? window, DataFileException broken)
+    {
+        Console.Error.WriteLine(broken.Message);
+        if (options.Headless) return 2;
+        var problem = broken.Problem.Length == 0 ? broken.Problem : char.ToUpperInvariant(broken.Problem[0]) + broken.Problem[1..];
+        var notice = new ErrorNotice(
+            "A game file is broken",
+            broken.Line > 0 ? $"{broken.File}, line {broken.Line}" : broken.File,
+            problem.EndsWith('.') || problem.EndsWith('?') ? problem : problem + ".",
+            "Mend the file, or put back the one the game came with, and start the game again." +
+            (EngineLog.FilePath is { } log ? $" The log has the same line: {log}" : ""));
+        try
+        {
+            var saved = window is not null
+                ? window.ShowError(notice, options.Frames, options.Screenshot)
+                : WindowHost.ShowErrorWindow(new WindowHostOptions { Width = plan.Width, Height = plan.Height }, notice, options.Frames, options.Screenshot);
+            if (options.Screenshot is not null && !saved)
+                Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
+        }
+        catch (Exception e) when (e is NoDisplayException or InvalidOperationException)
+        {
+            // The message is on the console already.
+            EngineLog.Warning($"The error could not be shown in a window: {e.Message}");
+        }
+        return 2;
     }
 
     private sealed class Registrations(params IDisposable[] all) : IDisposable

@@ -51,11 +51,23 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception at error level with its stack trace.</summary>
-    public static void Exception(Exception exception, string? context = null) =>
+    /// <summary>
+    /// Logs an exception at error level with its stack trace; a broken data file in one line
+    /// (its message names the file, the line and what was expected: the stack adds nothing).
+    /// </summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        if (Data.DataFileFailures.Of(exception) is { } broken)
+        {
+            Write(LogLevel.Error, context is null ? broken.Message : context + ": " + broken.Message, echo: !Data.DataFileFailures.IsShownByProgram(broken));
+            return;
+        }
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+    }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
+
+    private static void Write(LogLevel level, string message, bool echo)
     {
         var entry = new LogEntry(level, message ?? string.Empty, Engine.FrameCountOrZero);
         lock (Gate)
@@ -64,7 +76,7 @@ public static class EngineLog
                 capture.Add(entry);
             if (_file is not null) WriteFileLineLocked(level, entry.Message);
         }
-        if (ConsoleEnabled && level >= ConsoleLevel)
+        if (echo && ConsoleEnabled && level >= ConsoleLevel)
         {
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
             writer.WriteLine(LevelTag(level) + " " + entry.Message);
