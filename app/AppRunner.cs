@@ -58,11 +58,18 @@ public static class AppRunner
         DataFileFailures.Met += StopOnBrokenFile;
         try
         {
-            return RunGame(options, plan, engineOptions);
+            var exit = RunGame(options, plan, engineOptions);
+            // The session's files are closed and the saved game is on disk: a file that stopped
+            // taking writes on the way is said now, once.
+            plan.Dispose();
+            var problems = plan.WriteProblems().ToList();
+            foreach (var problem in problems) Console.Error.WriteLine(problem);
+            return exit == 0 && problems.Count > 0 ? 1 : exit;
         }
         finally
         {
             DataFileFailures.Met -= StopOnBrokenFile;
+            plan.Dispose();
         }
     }
 
@@ -105,6 +112,8 @@ public static class AppRunner
         using (var session = plan.Start(host, options))
         using (StopOnSignals())
         {
+            // The recording's first lines are out already: a file that refuses them is not played into.
+            if (plan.WriteProblems().Any()) return 2;
             EngineLog.Info(options.Headless
                 ? $"{AppInfo.ProductName} started headless."
                 : $"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");

@@ -67,7 +67,8 @@ public static class EngineLog
 
     public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
 
-    private static void Write(LogLevel level, string message, bool echo)
+    /// <summary>Logs a line; with <paramref name="echo"/> false only to the file and the captures, for a line the program shows on the console itself.</summary>
+    public static void Write(LogLevel level, string message, bool echo)
     {
         var entry = new LogEntry(level, message ?? string.Empty, Engine.FrameCountOrZero);
         lock (Gate)
