@@ -134,7 +134,7 @@ public static class AppRunner
                     if (options.Demo || options.BundleRoot is not null)
                     {
                         var templates = TemplateSource.Start(options.BundleRoot);
-                        if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                        if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates, options.BundleRoot);
                     }
                 },
                 options.Headless ? options.Frames ?? (plan.EndsByItself ? int.MaxValue : DefaultHeadlessFrames) : options.Frames,
@@ -215,15 +215,32 @@ public static class AppRunner
         }
     }
 
+    /// <summary>Longest wait for the start-up templates of a headless run.</summary>
+    private static readonly TimeSpan TemplateWait = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Headless frames take no real time while bundles arrive over the network, so the start-up
-    /// templates are waited for (at most 30 s) before the frames asked for run.
+    /// templates are waited for before the frames asked for run: until they have loaded or their
+    /// load has failed (a server that sends nothing fails it after
+    /// <see cref="Boardburst.Platform.Web.BundleWebRequest.StallTimeout"/>), at most
+    /// <see cref="TemplateWait"/>. Asked to stop meanwhile (Ctrl+C, a polite kill), the run stops
+    /// at once: the engine's stop cancels the fetch.
     /// </summary>
-    private static void AwaitTemplates(EngineHost host, TemplateSource templates)
+    private static void AwaitTemplates(EngineHost host, TemplateSource templates, string bundleRoot)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!templates.Settled && DateTime.UtcNow < deadline)
+        var deadline = DateTime.UtcNow + TemplateWait;
+        while (!templates.Settled)
         {
+            if (host.CloseRequested)
+            {
+                EngineLog.Info($"Stopped waiting for the asset bundles at {bundleRoot}: the run was asked to end.");
+                return;
+            }
+            if (DateTime.UtcNow >= deadline)
+            {
+                EngineLog.Warning($"The asset bundles at {bundleRoot} did not arrive within {TemplateWait.TotalSeconds:0} s; the frames run without waiting longer.");
+                return;
+            }
             host.Step();
             Thread.Sleep(1);
         }

@@ -52,14 +52,24 @@ public static class EngineLog
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>
-    /// Logs an exception at error level with its stack trace; a broken data file in one line
-    /// (its message names the file, the line and what was expected: the stack adds nothing).
+    /// Logs an exception at error level with its stack trace; a broken data file, and an
+    /// <see cref="IPlainFailure"/> or an exception it is the reason of, in one line (the message
+    /// says what failed and why: the stack adds nothing).
     /// </summary>
     public static void Exception(Exception exception, string? context = null)
     {
         if (Data.DataFileFailures.Of(exception) is { } broken)
         {
             Write(LogLevel.Error, context is null ? broken.Message : context + ": " + broken.Message, echo: !Data.DataFileFailures.IsShownByProgram(broken));
+            return;
+        }
+        if (exception is IPlainFailure || exception.InnerException is IPlainFailure)
+        {
+            // The message, and the reason when it does not say it already.
+            var line = exception.Message;
+            if (exception.InnerException is { } reason && !line.Contains(reason.Message, StringComparison.Ordinal))
+                line += $" ({reason.Message.TrimEnd('.')})";
+            Write(LogLevel.Error, context is null ? line : context + ": " + line);
             return;
         }
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
