@@ -13,7 +13,8 @@ namespace Boardburst.App.Session;
 /// </summary>
 /// <remarks>
 /// Every line has "frame" (the engine's frame number) and "event". The events are
-/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX), "board" (index, price),
+/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX, climbSeconds,
+/// parachuteSeconds), "board" (index, price),
 /// "coin-touched" (price), "coin" (amount, balance), "parachute-open", "parachute-close",
 /// "landing" and "trophy" (coins of the attempt, level), "screen-open" and "screen-close"
 /// (screen), "purchase" (upgrade, price, level) and "store" (attempt, keys) after each attempt.
@@ -90,6 +91,9 @@ public sealed class SessionEvents : IDisposable
             Begin("drop");
             _writer.WriteBoolean("good", !drop.IsFail);
             _writer.WriteNumber("cursorX", game.cursorTrans.Position.X);
+            // The times bought so far, as the climb and the parachute of this attempt use them.
+            _writer.WriteNumber("climbSeconds", VariableInfo.OnSumReboundUpTime);
+            _writer.WriteNumber("parachuteSeconds", VariableInfo.onParachuteLifeTime);
             End();
         }
         var down = game.DownBehaviour;
