@@ -15,7 +15,7 @@ namespace Boardburst.App.Session;
 /// Every line has "frame" (the engine's frame number) and "event". The events are
 /// "attempt-start" (attempt, level, coins), "drop" (good, cursorX, climbSeconds,
 /// parachuteSeconds), "board" (index, price),
-/// "coin-touched" (price), "coin" (amount, balance), "parachute-open", "parachute-close",
+/// "coin-touched" (price, flyerX), "coin" (amount, balance), "parachute-open", "parachute-close",
 /// "landing" and "trophy" (coins of the attempt, level), "screen-open" and "screen-close"
 /// (screen), "purchase" (upgrade, price, level) and "store" (attempt, keys) after each attempt.
 /// </remarks>
@@ -152,6 +152,8 @@ public sealed class SessionEvents : IDisposable
         {
             Begin("coin-touched");
             _writer.WriteNumber("price", strike.coinPrice);
+            // Where the flyer was when it touched the coin: off the climb's column, it was steered there.
+            _writer.WriteNumber("flyerX", _game!.reboundMan.Position.X);
         }
         End();
     }

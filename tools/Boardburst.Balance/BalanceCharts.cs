@@ -93,7 +93,7 @@ public static class BalanceCharts
 
     private static void Finish(Plot plot, string path)
     {
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.ShowLegend(Alignment.LowerRight);
         plot.SavePng(path, Width, Height);
     }
 }
