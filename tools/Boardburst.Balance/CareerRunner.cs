@@ -41,33 +41,45 @@ public sealed class CareerRunner
     private int _running;
     private readonly object _endLock = new();
 
-    /// <summary>Plays all <paramref name="careers"/>; the results come back in the same order.</summary>
+    /// <summary>
+    /// Plays all <paramref name="careers"/>; the results come back in the same order. When
+    /// <paramref name="cancel"/> fires, the careers running are ended (and reported as stopped),
+    /// no more are started, and the cancellation is thrown once all have ended.
+    /// </summary>
     public async Task<CareerResult[]> RunAsync(IReadOnlyList<CareerSpec> careers, CancellationToken cancel)
     {
         var results = new CareerResult[careers.Count];
         using var slots = new SemaphoreSlim(_jobs);
-        var tasks = new Task[careers.Count];
-        for (var i = 0; i < careers.Count; i++)
+        var started = new List<Task>();
+        try
         {
-            var index = i;
-            await slots.WaitAsync(cancel).ConfigureAwait(false);
-            tasks[i] = Task.Run(async () =>
+            for (var i = 0; i < careers.Count; i++)
             {
-                try
+                var index = i;
+                await slots.WaitAsync(cancel).ConfigureAwait(false);
+                started.Add(Task.Run(async () =>
                 {
-                    Interlocked.Increment(ref _running);
-                    var result = await PlayAsync(careers[index], cancel).ConfigureAwait(false);
-                    results[index] = result;
-                    Interlocked.Decrement(ref _running);
-                    lock (_endLock) CareerEnded?.Invoke(result);
-                }
-                finally
-                {
-                    slots.Release();
-                }
-            }, CancellationToken.None);
+                    try
+                    {
+                        Interlocked.Increment(ref _running);
+                        var result = await PlayAsync(careers[index], cancel).ConfigureAwait(false);
+                        results[index] = result;
+                        Interlocked.Decrement(ref _running);
+                        lock (_endLock) CareerEnded?.Invoke(result);
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                }, CancellationToken.None));
+            }
         }
-        await Task.WhenAll(tasks).ConfigureAwait(false);
+        finally
+        {
+            // Whatever happens, no career's process outlives the run.
+            await Task.WhenAll(started).ConfigureAwait(false);
+        }
+        cancel.ThrowIfCancellationRequested();
         return results;
     }
 
@@ -81,7 +93,7 @@ public sealed class CareerRunner
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         var tail = new Queue<string>();
-        using var output = new StreamWriter(spec.OutputPath);
+        var output = new StreamWriter(spec.OutputPath);
         void Keep(string? line)
         {
             if (line is null) return;
@@ -105,6 +117,7 @@ public sealed class CareerRunner
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
+                output.Dispose();
                 return new CareerResult { Spec = spec, Failure = $"{Name(spec)} could not be started: {e.Message}" };
             }
             process.BeginOutputReadLine();
@@ -137,7 +150,8 @@ public sealed class CareerRunner
             if (failure is null && process.ExitCode != 0) failure = $"{Name(spec)} crashed with exit code {process.ExitCode} after {clock.Elapsed.TotalSeconds:0.0} s";
         }
         var wall = clock.Elapsed.TotalSeconds;
-        output.Flush();
+        // The process has ended and its pipes are drained: nothing more is written.
+        output.Dispose();
 
         List<AttemptRow> rows = [];
         long frames = 0;
@@ -154,12 +168,7 @@ public sealed class CareerRunner
                 failure = $"{Name(spec)} left an events log that cannot be read: {e.Message}";
             }
         }
-        if (failure is not null)
-        {
-            output.Dispose();
-            return new CareerResult { Spec = spec, Failure = Report(failure, spec, tail), WallSeconds = wall };
-        }
-        output.Dispose();
+        if (failure is not null) return new CareerResult { Spec = spec, Failure = Report(failure, spec, tail), WallSeconds = wall };
         if (!_keepLogs) Directory.Delete(spec.DataDir, recursive: true);
         return new CareerResult { Spec = spec, Rows = rows, WallSeconds = wall, Frames = frames };
     }
