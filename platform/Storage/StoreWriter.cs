@@ -53,6 +53,10 @@ internal sealed class StoreWriter
     private long _wanted;
     // Stopwatch ticks before which no unwaited write starts.
     private long _notBefore;
+    // The thread waits for a first snapshot to write (not for the interval to pass): only then
+    // does a handed snapshot need to wake it. Waking it at every frame's handover while it sits
+    // out the interval would cost a context switch a frame for nothing.
+    private bool _idle;
     private bool _stopping;
 
     /// <param name="beforeWrite">Run on the writer thread before each write (tests hold the writer with it).</param>
@@ -87,7 +91,7 @@ internal sealed class StoreWriter
             if (_stopping) return _handed;
             (snapshot, _pending) = (_pending, snapshot);
             _handed++;
-            Monitor.Pulse(_gate);
+            if (_idle) Monitor.PulseAll(_gate);
             return _handed;
         }
     }
@@ -109,7 +113,7 @@ internal sealed class StoreWriter
             if (version > _wanted)
             {
                 _wanted = version;
-                Monitor.Pulse(_gate);
+                Monitor.PulseAll(_gate);
             }
             while (_flushed < version && !(_done >= version && _written < version)) Monitor.Wait(_gate);
             return _flushed >= version;
@@ -122,7 +126,7 @@ internal sealed class StoreWriter
         lock (_gate)
         {
             _stopping = true;
-            Monitor.Pulse(_gate);
+            Monitor.PulseAll(_gate);
         }
         _thread.Join();
     }
@@ -155,7 +159,9 @@ internal sealed class StoreWriter
                         continue;
                     }
                     if (_stopping) return;
+                    _idle = true;
                     Monitor.Wait(_gate);
+                    _idle = false;
                 }
                 if (write)
                 {
