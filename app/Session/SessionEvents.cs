@@ -15,8 +15,9 @@ namespace Boardburst.App.Session;
 /// <remarks>
 /// <para>
 /// Every line has "frame" (the engine's frame number) and "event". The events are
-/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX), "board" (index, price),
-/// "coin-touched" (price), "coin" (amount, balance), "parachute-open", "parachute-close",
+/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX, climbSeconds,
+/// parachuteSeconds), "board" (index, price),
+/// "coin-touched" (price, flyerX), "coin" (amount, balance), "parachute-open", "parachute-close",
 /// "landing" and "trophy" (coins of the attempt, level), "screen-open" and "screen-close"
 /// (screen), "purchase" (upgrade, price, level) and "store" (attempt, keys) after each attempt.
 /// </para>
@@ -110,6 +111,9 @@ public sealed class SessionEvents : IDisposable
             Begin("drop");
             _writer.WriteBoolean("good", !drop.IsFail);
             _writer.WriteNumber("cursorX", game.cursorTrans.Position.X);
+            // The times bought so far, as the climb and the parachute of this attempt use them.
+            _writer.WriteNumber("climbSeconds", VariableInfo.OnSumReboundUpTime);
+            _writer.WriteNumber("parachuteSeconds", VariableInfo.onParachuteLifeTime);
             End();
         }
         var down = game.DownBehaviour;
@@ -169,6 +173,8 @@ public sealed class SessionEvents : IDisposable
         {
             Begin("coin-touched");
             _writer.WriteNumber("price", strike.coinPrice);
+            // Where the flyer was when it touched the coin: off the climb's column, it was steered there.
+            _writer.WriteNumber("flyerX", _game!.reboundMan.Position.X);
         }
         End();
     }
