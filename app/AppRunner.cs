@@ -5,6 +5,7 @@ using Boardburst.Platform.Settings;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Storage;
 using Boardburst.App.Session;
 
 namespace Boardburst.App;
@@ -77,6 +78,9 @@ public static class AppRunner
 
     private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions)
     {
+        // The game's keys and their ranges are known before the store reads its file, so that a
+        // save from another version or edited by hand is brought into range as it is read.
+        PreferenceKeys.EnsureDeclared();
         // The settings are read before the window opens, so that a broken one shows in the only window.
         try
         {
@@ -148,12 +152,17 @@ public static class AppRunner
             }
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
+            // One last try; a run that ends with its progress unsaved must not look like a good one.
+            var storePath = PreferenceStore.FilePath;
+            var saved = PreferenceStore.Save();
+            if (!saved) Console.Error.WriteLine($"The game's progress could not be saved to '{storePath}' (the log says why).");
             if (DataFileFailures.First is { } broken) return ShowBroken(options, plan, host as WindowHost, broken);
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
                 return 1;
             }
+            if (!saved) return 1;
         }
         return 0;
     }
