@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Boardburst.Testing;
 
 namespace Boardburst.App.Tests;
 
@@ -15,13 +15,6 @@ public sealed class BrokenSinkTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     private string P(string name) => Path.Combine(_dir, name);
-
-    private static void MakeFifo(string path)
-    {
-        using var mk = Process.Start("mkfifo", [path])!;
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
-    }
 
     public static TheoryData<string, string, int, string> Sinks => new()
     {
@@ -46,7 +39,7 @@ public sealed class BrokenSinkTests : IDisposable
             "DIR" => _dir,
             _ => target,
         };
-        if (target == "FIFO") MakeFifo(path);
+        if (target == "FIFO") ProgramOutput.MakeFifo(path);
         var data = P("data");
         var args = new List<string> { "--headless", "--data-dir", data, option, path };
         if (option != "--replay") args.AddRange(["--autoplay", "1"]);
@@ -72,7 +65,7 @@ public sealed class BrokenSinkTests : IDisposable
     [Fact]
     public void An_events_log_read_through_a_pipe_gets_every_line()
     {
-        MakeFifo(P("pipe"));
+        ProgramOutput.MakeFifo(P("pipe"));
         string? received = null;
         var reader = new Thread(() => received = File.ReadAllText(P("pipe"))) { IsBackground = true };
         reader.Start();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Boardburst.Tools.Tests;
 
 /// <summary>
@@ -18,8 +16,7 @@ public sealed class ToolCommandLineTests : IDisposable
         Directory.CreateDirectory(P("Resources/Common"));
         File.WriteAllText(P("Resources/Common/Coin.json"), """{"name": "Coin"}""");
         File.WriteAllText(P("map.json"), """{ "common": ["Common/Coin"] }""");
-        using var mk = Process.Start("mkfifo", [P("pipe")])!;
-        mk.WaitForExit();
+        ProgramOutput.MakeFifo(P("pipe"));
     }
 
     public void Dispose() => Directory.Delete(_root, true);
@@ -32,12 +29,7 @@ public sealed class ToolCommandLineTests : IDisposable
     private static void AssertOneSentence(int exit, string output, string mentions)
     {
         Assert.True(exit != 0, output);
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(lines.Length == 1, "one line expected:\n" + output);
-        Assert.Contains(mentions, lines[0]);
-        Assert.EndsWith(".", lines[0]);
-        Assert.DoesNotContain("   at ", output);
-        Assert.DoesNotContain("Exception", output);
+        ProgramOutput.AssertOneSentence(output, mentions);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Files;
 
@@ -17,18 +16,11 @@ public sealed class FileOpenerTests : IDisposable
 
     private string P(string name) => Path.Combine(_dir, name);
 
-    internal static void MakeFifo(string path)
-    {
-        using var mk = Process.Start("mkfifo", [path])!;
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
-    }
-
     [Fact]
     public void Reading_takes_regular_files_only()
     {
         File.WriteAllText(P("a.txt"), "hello");
-        MakeFifo(P("pipe"));
+        ProgramOutput.MakeFifo(P("pipe"));
         Assert.True(FileOpener.TryOpenRead(P("a.txt"), out var stream, out _));
         using (stream) Assert.Equal("hello", new StreamReader(stream!).ReadToEnd());
 
@@ -58,7 +50,7 @@ public sealed class FileOpenerTests : IDisposable
         Assert.True(FileOpener.TryOpenWrite("/dev/null", out var devNull, out _));
         devNull!.Dispose();
 
-        MakeFifo(P("pipe"));
+        ProgramOutput.MakeFifo(P("pipe"));
         Assert.False(FileOpener.TryOpenWrite(P("pipe"), out _, out var noReader));
         Assert.Equal("is a named pipe (FIFO) that no program is reading", noReader);
         // With a reader at the other end the pipe opens, and what is written reaches it.
@@ -81,7 +73,7 @@ public sealed class FileOpenerTests : IDisposable
     [Fact]
     public void A_data_file_that_is_a_pipe_a_device_or_a_folder_is_refused_in_one_line()
     {
-        MakeFifo(P("pipe.json"));
+        ProgramOutput.MakeFifo(P("pipe.json"));
         foreach (var (path, says) in new[] { (P("pipe.json"), "named pipe"), ("/dev/zero", "character device"), (_dir, "folder") })
         {
             var e = Assert.Throws<DataFileException>(() => DataJson.ReadFile(path, "map.json"));
