@@ -42,7 +42,7 @@ public sealed class BrokenSinkTests : IDisposable
         if (target == "FIFO") ProgramOutput.MakeFifo(path);
         var data = P("data");
         var args = new List<string> { "--headless", "--data-dir", data, option, path };
-        if (option != "--replay") args.AddRange(["--autoplay", "1"]);
+        if (option != "--replay") args.AddRange(["--autoplay", "1", "--seed", "5"]);
 
         var (code, output) = AppProcess.Run([.. args]);
 
@@ -56,9 +56,12 @@ public sealed class BrokenSinkTests : IDisposable
         Assert.DoesNotContain("Exception", output);
         if (exit == 1)
         {
-            // The attempt was played and its result saved, though the log could not take it.
+            // The attempt was played and its result saved as in a run without the log.
             Assert.Contains("Autoplay: 1 attempt played", output);
-            Assert.Contains("GOLDCOINNUM", File.ReadAllText(Path.Combine(data, "preferences.json")));
+            var clean = P("clean");
+            var (cleanCode, cleanOutput) = AppProcess.Run("--headless", "--data-dir", clean, "--autoplay", "1", "--seed", "5");
+            Assert.True(cleanCode == 0, cleanOutput);
+            Assert.Equal(File.ReadAllText(Path.Combine(clean, "preferences.json")), File.ReadAllText(Path.Combine(data, "preferences.json")));
         }
     }
 
