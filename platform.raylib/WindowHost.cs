@@ -48,6 +48,7 @@ public sealed class WindowHost : EngineHost
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         // Escape belongs to the game; the window's close button still ends the run.
         RL.SetExitKey(KeyboardKey.Null);
+        InputLatch.Attach(options.Title);
         try
         {
             _renderer = new SceneRenderer();
@@ -55,6 +56,7 @@ public sealed class WindowHost : EngineHost
         }
         catch
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
             throw;
@@ -167,8 +169,9 @@ public sealed class WindowHost : EngineHost
         // The first frame has no previous one to measure; call it one frame at the target rate.
         var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
-        if (RL.IsKeyPressed(KeyboardKey.F11)
-            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
+        InputLatch.Collect();
+        if (InputLatch.KeyWentDown(KeyboardKey.F11)
+            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && InputLatch.KeyWentDown(KeyboardKey.Enter)))
             ToggleFullScreen();
         FitPicture();
         ApplyTitle();
@@ -335,6 +338,7 @@ public sealed class WindowHost : EngineHost
         }
         finally
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
         }

@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/packages.sh
 
-ensure_packages xvfb xauth "${WINDOW_PACKAGES[@]}"
+ensure_packages xvfb xauth libxtst6 "${WINDOW_PACKAGES[@]}"
 ensure_dotnet
 
 echo "Building everything (the first build takes a minute or so)..." >&2
