@@ -107,7 +107,8 @@ public sealed class WindowHost : EngineHost
         if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title + ": " + notice.Title.ToLowerInvariant());
+        var title = options.Title + ": " + notice.Title.ToLowerInvariant();
+        RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
         _open = true;
@@ -115,11 +116,13 @@ public sealed class WindowHost : EngineHost
         {
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
             RL.SetExitKey(KeyboardKey.Null);
+            InputLatch.Attach(title);
             using var fonts = new FontCache();
             return new ErrorScreen(fonts, notice).Run(maxFrames, screenshotPath);
         }
         finally
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
         }
