@@ -24,6 +24,7 @@ public static class CustomBenchmarks
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
         ["coin-spin"] = CoinSpinBenchmark.Run,
+        ["window-memory"] = WindowMemoryBenchmark.Run,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
         ["store-cost"] = Storage.StoreCostBenchmark.Run,
     };
