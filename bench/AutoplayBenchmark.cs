@@ -218,10 +218,14 @@ public static class AutoplayBenchmark
             // (the game's first attempt, or text atlases and buffers of a new size).
             var measureFrom = bot.AttemptsDone + 1;
             var until = measureFrom + attempts;
-            long bytesFrom = 0;
+            long bytesFrom = 0, drawBytesFrom = 0;
             while (bot.AttemptsDone < until && !host.CloseRequested)
             {
-                if (bytesFrom == 0 && bot.AttemptsDone >= measureFrom) bytesFrom = BenchEngine.AllocatedBytes();
+                if (bytesFrom == 0 && bot.AttemptsDone >= measureFrom)
+                {
+                    bytesFrom = BenchEngine.AllocatedBytes();
+                    drawBytesFrom = host.DrawAllocatedBytes;
+                }
                 var t = Stopwatch.GetTimestamp();
                 host.Step();
                 var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -243,6 +247,7 @@ public static class AutoplayBenchmark
                 }
             }
             var bytes = BenchEngine.AllocatedBytes() - bytesFrom;
+            var drawBytes = host.DrawAllocatedBytes - drawBytesFrom;
             Console.WriteLine($"== {width}x{height} window (picture {host.Picture.Width}x{host.Picture.Height}), {attempts} attempts measured, {all.Count} frames, {whole.Count} of them during the climb");
             Console.WriteLine($"climb, the host's draw step (CPU): median {Percentile(draw, 0.5):0.000} ms, p99 {Percentile(draw, 0.99):0.000} ms; its present: median {Percentile(present, 0.5):0.000} ms, p99 {Percentile(present, 0.99):0.000} ms");
             Console.WriteLine($"all frames, the host's whole frame: median {Percentile(all, 0.5):0.000} ms, p99 {Percentile(all, 0.99):0.000} ms");
@@ -257,7 +262,7 @@ public static class AutoplayBenchmark
             Console.WriteLine();
             var met = medianRatio <= 1.5 && p99Ratio <= 1.5;
             Console.WriteLine(met ? "goal met: the host within 1.5x of the empty frame, median and p99" : "goal missed: the host above 1.5x of the empty frame (median or p99)");
-            Console.WriteLine($"allocated after the first attempt at this size: {bytes} B over {all.Count} frames (all threads), {(double)bytes / Math.Max(1, all.Count):0.00} B per frame");
+            Console.WriteLine($"allocated after the first attempt at this size: {bytes} B over {all.Count} frames (all threads), {(double)bytes / Math.Max(1, all.Count):0.00} B per frame; of which the drawing (the host's draw step): {drawBytes} B");
             Console.WriteLine(bytes == 0 ? "goal met: 0 B per frame after the first attempt in the drawn window" : "goal missed: bytes allocated after the first attempt in the drawn window");
             if (!met || bytes != 0) status = 1;
             Console.WriteLine();
