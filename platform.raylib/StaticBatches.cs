@@ -37,6 +37,9 @@ internal sealed class StaticBatches : IDisposable
     /// </summary>
     private const double ForgetEmptySeconds = 60;
 
+    /// <summary>Room in a spare group for the parts of a character or a small prop.</summary>
+    private const int SpareMembers = 16;
+
     /// <summary>Indices are 16-bit on the GPU side.</summary>
     private const int MaxGroupVertices = ushort.MaxValue;
 
@@ -237,7 +240,13 @@ internal sealed class StaticBatches : IDisposable
     {
         if (!_spareGroups.TryPop(out var g))
         {
-            _spareGroups.EnsureCapacity(_groups.Count + 1);
+            // More cells in use than ever: a quarter more groups are made now, so that the
+            // places things first stand still in later (a character landing somewhere new)
+            // find one ready instead of making it then.
+            var made = _groups.Count + 1;
+            var headroom = Math.Max(4, made / 4);
+            _spareGroups.EnsureCapacity(made + headroom);
+            for (var i = 0; i < headroom; i++) _spareGroups.Push(new Group { Key = key, Members = { Capacity = SpareMembers } });
             return new Group { Key = key };
         }
         g.Key = key;
