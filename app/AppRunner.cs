@@ -15,6 +15,7 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        var timeline = options.Timeline ? StartupTimeline.Begin() : null;
         if (options.Frames is < 0)
         {
             Console.Error.WriteLine("--frames must be 0 or more.");
@@ -67,6 +68,7 @@ public static class AppRunner
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        timeline?.Attach(host);
         using (host)
         using (var session = plan.Start(host, options))
         using (StopOnSignals())
@@ -93,6 +95,7 @@ public static class AppRunner
                 },
                 options.Headless ? options.Frames ?? (plan.EndsByItself ? int.MaxValue : DefaultHeadlessFrames) : options.Frames,
                 options.Headless ? null : options.Screenshot);
+            timeline?.Report();
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)

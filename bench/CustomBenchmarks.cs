@@ -24,6 +24,7 @@ public static class CustomBenchmarks
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)
