@@ -3,6 +3,7 @@ using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Storage;
 using Boardburst.App.Session;
 
 namespace Boardburst.App;
@@ -50,6 +51,9 @@ public static class AppRunner
         if (options.Demo && options.StartScreen)
             Console.Error.WriteLine("--start-screen belongs to the game; it is ignored with --demo.");
 
+        // The game's keys and their ranges are known before the store reads its file, so that a
+        // save from another version or edited by hand is brought into range as it is read.
+        PreferenceKeys.EnsureDeclared();
         EngineHost host;
         try
         {
@@ -98,11 +102,16 @@ public static class AppRunner
             timeline?.Report();
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
+            // One last try; a run that ends with its progress unsaved must not look like a good one.
+            var storePath = PreferenceStore.FilePath;
+            var saved = PreferenceStore.Save();
+            if (!saved) Console.Error.WriteLine($"The game's progress could not be saved to '{storePath}' (the log says why).");
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
                 return 1;
             }
+            if (!saved) return 1;
         }
         return 0;
     }

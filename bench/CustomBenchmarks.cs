@@ -24,6 +24,7 @@ public static class CustomBenchmarks
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
+        ["store-cost"] = Storage.StoreCostBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
     };
 

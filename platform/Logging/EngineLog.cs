@@ -155,9 +155,7 @@ public static class EngineLog
         {
             // A log that cannot be written must not take the game down; the console still has the line.
             Console.Error.WriteLine($"[error] the log file '{_filePath}' cannot be written ({e.Message}); logging to the console only.");
-            _file?.Dispose();
-            _file = null;
-            _filePath = null;
+            CloseFileLocked();
         }
     }
 
@@ -181,10 +179,19 @@ public static class EngineLog
 
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        var file = _file;
         _file = null;
         _filePath = null;
         _fileBytes = 0;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Closing flushes what the file still buffers; on a full disk that fails as the line
+            // before it did. The handle is released all the same, and the lines are on the console.
+        }
     }
 
     private static string LevelTag(LogLevel level) => level switch
