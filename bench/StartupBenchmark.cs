@@ -152,7 +152,7 @@ public static partial class StartupBenchmark
             {
                 return Start(build, measure);
             }
-            catch (InvalidOperationException e) when (measure.Window && attempt < 3 && e.Message.Contains("GLFW", StringComparison.Ordinal))
+            catch (InvalidOperationException e) when (measure.Window && attempt < 3 && (e.Message.Contains("GLFW", StringComparison.Ordinal) || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase)))
             {
                 Console.WriteLine($"  {measure.Name} {build.Name}: the window could not reach the display; tried again");
             }

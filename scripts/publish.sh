@@ -80,7 +80,7 @@ for rid in "${platforms[@]}"; do
   stage="$work/$name"
   echo "Building $name (ready-to-run, with its own runtime; a minute or two)..." >&2
   log="$work/$rid.log"
-  if ! dotnet publish app/Boardburst.App.csproj -c Release -r "$rid" -o "$stage" -nologo -v quiet >"$log" 2>&1; then
+  if ! dotnet publish app/Boardburst.App.csproj -c Release -r "$rid" -o "$stage" -nologo -v quiet -nodeReuse:false >"$log" 2>&1; then
     cat "$log" >&2
     echo "The $rid build failed." >&2
     exit 1

@@ -12,7 +12,5 @@ ensure_dotnet
 
 echo "Building everything (the first build takes a minute or so)..." >&2
 quiet_build Boardburst.slnx
-# The Linux player build, made once for the suite: a window test unpacks and plays it.
-bash scripts/publish.sh linux-x64 >/dev/null
 echo "Running the tests (a few minutes; each project reports when it is done)..." >&2
 dotnet test Boardburst.slnx -c Release --no-build -nologo "$@"

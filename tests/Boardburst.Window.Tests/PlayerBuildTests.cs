@@ -6,7 +6,7 @@ namespace Boardburst.Window.Tests;
 
 /// <summary>
 /// The Linux player build as a player gets it: the archive that scripts/publish.sh leaves in
-/// dist/ (the test command makes it before the tests run), unpacked into an empty folder and
+/// dist/ (made once for the whole run, a minute or two), unpacked into an empty folder and
 /// started from there with no .NET on the PATH: headless for a few attempts of the bot, and in
 /// the window for a picture of the aiming view, which must look as the normal build's does.
 /// </summary>
@@ -20,13 +20,35 @@ public sealed partial class PlayerBuildTests : IDisposable
     [GeneratedRegex(@"<Version>([^<]+)</Version>")]
     private static partial Regex VersionElement();
 
+    private static readonly Lazy<(string? Archive, string Output)> Published = new(Publish);
+
+    /// <summary>The archive of this source tree, made by the publish script at its first use in this run.</summary>
     private static string Archive()
+    {
+        var (archive, output) = Published.Value;
+        Assert.True(archive is not null, "bash scripts/publish.sh linux-x64 failed:\n" + output);
+        return archive!;
+    }
+
+    private static (string?, string) Publish()
     {
         var root = AppWindowTests.RepositoryRoot();
         var version = VersionElement().Match(File.ReadAllText(Path.Combine(root, "app", "Boardburst.App.csproj"))).Groups[1].Value;
         var archive = Path.Combine(root, "dist", $"boardburst-{version}-linux-x64.tar.gz");
-        Assert.True(File.Exists(archive), $"{archive} is missing: bash scripts/publish.sh linux-x64 makes it (bash scripts/test.sh does, before the tests)");
-        return archive;
+        if (File.Exists(archive)) File.Delete(archive);
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "scripts/publish.sh", "linux-x64" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(20)))
+        {
+            p.Kill(true);
+            return (null, "the publish script did not finish within 20 minutes");
+        }
+        p.WaitForExit();
+        var output = stdout.Result + stderr.Result;
+        return (p.ExitCode == 0 && File.Exists(archive) ? archive : null, output);
     }
 
     /// <summary>Unpacks the archive into an empty folder, as a player does, and returns the folder it made.</summary>
