@@ -26,9 +26,9 @@ done
 ensure_dotnet
 case " ${platforms[*]} " in *" win-x64 "*) ensure_packages zip ;; esac
 
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' app/Boardburst.App.csproj | head -n 1)
+version=$(dotnet msbuild app/Boardburst.App.csproj -getProperty:Version -nologo 2>/dev/null | tr -d '[:space:]')
 if [ -z "$version" ]; then
-  echo "No <Version> in app/Boardburst.App.csproj." >&2
+  echo "The game's version could not be read from app/Boardburst.App.csproj." >&2
   exit 1
 fi
 

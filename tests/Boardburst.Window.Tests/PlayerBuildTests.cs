@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Window.Tests;
@@ -10,15 +9,12 @@ namespace Boardburst.Window.Tests;
 /// started from there with no .NET on the PATH: headless for a few attempts of the bot, and in
 /// the window for a picture of the aiming view, which must look as the normal build's does.
 /// </summary>
-public sealed partial class PlayerBuildTests : IDisposable
+public sealed class PlayerBuildTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private readonly string _dir = Directory.CreateTempSubdirectory("bb-player").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
-
-    [GeneratedRegex(@"<Version>([^<]+)</Version>")]
-    private static partial Regex VersionElement();
 
     private static readonly Lazy<(string? Archive, string Output)> Published = new(Publish);
 
@@ -33,9 +29,11 @@ public sealed partial class PlayerBuildTests : IDisposable
     private static (string?, string) Publish()
     {
         var root = AppWindowTests.RepositoryRoot();
-        var version = VersionElement().Match(File.ReadAllText(Path.Combine(root, "app", "Boardburst.App.csproj"))).Groups[1].Value;
-        var archive = Path.Combine(root, "dist", $"boardburst-{version}-linux-x64.tar.gz");
-        if (File.Exists(archive)) File.Delete(archive);
+        var dist = Path.Combine(root, "dist");
+        const string pattern = "boardburst-*-linux-x64.tar.gz";
+        // Only the archive this run makes may be found afterwards, whatever an earlier one was called.
+        if (Directory.Exists(dist))
+            foreach (var old in Directory.GetFiles(dist, pattern)) File.Delete(old);
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "scripts/publish.sh", "linux-x64" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -48,7 +46,8 @@ public sealed partial class PlayerBuildTests : IDisposable
         }
         p.WaitForExit();
         var output = stdout.Result + stderr.Result;
-        return (p.ExitCode == 0 && File.Exists(archive) ? archive : null, output);
+        var made = Directory.Exists(dist) ? Directory.GetFiles(dist, pattern) : [];
+        return (p.ExitCode == 0 && made.Length == 1 ? made[0] : null, output);
     }
 
     /// <summary>Unpacks the archive into an empty folder, as a player does, and returns the folder it made.</summary>
