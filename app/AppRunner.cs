@@ -60,7 +60,7 @@ public static class AppRunner
         DataFileFailures.Met += StopOnBrokenFile;
         try
         {
-            var exit = RunGame(options, plan, engineOptions);
+            var exit = RunGame(options, plan, engineOptions, timeline);
             // The session's files are closed and the saved game is on disk: a file that stopped
             // taking writes on the way is said now, once.
             plan.Dispose();
@@ -77,7 +77,7 @@ public static class AppRunner
 
     private static void StopOnBrokenFile(DataFileException broken) => QuitRequest.Request();
 
-    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions)
+    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions, StartupTimeline? timeline)
     {
         // The game's keys and their ranges are known before the store reads its file, so that a
         // save from another version or edited by hand is brought into range as it is read.
