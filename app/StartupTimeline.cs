@@ -72,7 +72,7 @@ public sealed class StartupTimeline
         _lastFrameEnd = now;
         if (_frames.Count == 1) Mark(window is null ? "first frame run" : "first frame drawn and presented");
         _game ??= FindGame();
-        if (_game?.uIManager.GetOpenedUI(typeof(GameUILogic)) is not null)
+        if (_game?.uIManager.GetOpenedUI<GameUILogic>() is not null)
         {
             Mark(window is null ? "first aiming frame run" : "first aiming frame drawn and presented");
             Report();
