@@ -19,6 +19,7 @@ public sealed class WindowHost : EngineHost
     private readonly SceneRenderer _renderer;
     private readonly UIRenderer _ui;
     private readonly GuiPainter _gui = new();
+    private readonly FontCache _fonts = new();
     private readonly List<Camera> _cameras = new();
     private readonly Stopwatch _clock = new();
     private readonly RaylibAudio? _audio;
@@ -41,13 +42,16 @@ public sealed class WindowHost : EngineHost
         // The window can be resized and put on the full screen; the picture keeps its portrait
         // framing inside it (see Letterbox).
         RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
+        StartupMarks.Mark("display answered");
         RL.InitWindow(options.Width, options.Height, options.Title);
+        StartupMarks.Mark("window and GL context open");
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
         _open = true;
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         // Escape belongs to the game; the window's close button still ends the run.
         RL.SetExitKey(KeyboardKey.Null);
+        InputLatch.Attach(options.Title);
         try
         {
             _renderer = new SceneRenderer();
@@ -55,14 +59,77 @@ public sealed class WindowHost : EngineHost
         }
         catch
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
             throw;
         }
+        StartupMarks.Mark("scene and UI renderers ready");
         _render = _ => Draw();
         _audio = RaylibAudio.Open();
+        StartupMarks.Mark("sound device opened or found missing");
         _silentReason = Audio.Sound.SilentReason;
-        Restart(options.Engine, options.Input);
+        try
+        {
+            Restart(options.Engine, options.Input);
+        }
+        catch
+        {
+            // The engine did not start (a broken settings file): the window goes with it.
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="notice"/> in place of the game until the player closes it (its
+    /// button, Escape, Enter or the window's close button), or <paramref name="maxFrames"/> have
+    /// been drawn; the engine is not stepped meanwhile, and the sound stops. The last frame goes
+    /// to <paramref name="screenshotPath"/> when one is given; returns whether it was saved.
+    /// </summary>
+    public bool ShowError(ErrorNotice notice, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(notice);
+        _audio?.StopMusic();
+        RL.SetWindowTitle(Options.Title + ": " + notice.Title.ToLowerInvariant());
+        _title = "";
+        return new ErrorScreen(_fonts, notice).Run(maxFrames, screenshotPath);
+    }
+
+    /// <summary>
+    /// Opens a window only to show <paramref name="notice"/> (the engine could not start), as
+    /// <see cref="ShowError"/> does, and closes it again.
+    /// </summary>
+    /// <exception cref="NoDisplayException">There is no display that answers.</exception>
+    /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
+    public static bool ShowErrorWindow(WindowHostOptions options, ErrorNotice notice, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(notice);
+        if (_open) throw new InvalidOperationException("A window is already open in this process.");
+        if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
+        var title = options.Title + ": " + notice.Title.ToLowerInvariant();
+        RL.InitWindow(options.Width, options.Height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
+        _open = true;
+        try
+        {
+            RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+            RL.SetExitKey(KeyboardKey.Null);
+            InputLatch.Attach(title);
+            using var fonts = new FontCache();
+            return new ErrorScreen(fonts, notice).Run(maxFrames, screenshotPath);
+        }
+        finally
+        {
+            InputLatch.Detach();
+            RL.CloseWindow();
+            _open = false;
+        }
     }
 
     /// <summary>
@@ -167,8 +234,9 @@ public sealed class WindowHost : EngineHost
         // The first frame has no previous one to measure; call it one frame at the target rate.
         var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
-        if (RL.IsKeyPressed(KeyboardKey.F11)
-            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
+        InputLatch.Collect();
+        if (InputLatch.KeyWentDown(KeyboardKey.F11)
+            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && InputLatch.KeyWentDown(KeyboardKey.Enter)))
             ToggleFullScreen();
         FitPicture();
         ApplyTitle();
@@ -331,10 +399,12 @@ public sealed class WindowHost : EngineHost
             _ui.Dispose();
             _renderer.Dispose();
             _gui.Dispose();
+            _fonts.Dispose();
             _audio?.Dispose();
         }
         finally
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
         }

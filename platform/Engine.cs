@@ -118,11 +118,22 @@ public static class Engine
         if (IsRunning) Shutdown();
         Options = options ?? new EngineOptions();
         ResetState();
+        Data.DataFileFailures.Reset();
         MaxFixedSteps = Math.Max(1, Options.MaxFixedStepsPerFrame);
         MaximumDelta = Options.MaximumDeltaTime > 0 ? Options.MaximumDeltaTime : 1f / 3f;
         AppInfo.Configure(Options.DataPath, Options.PersistentDataPath);
         // Read before anything is opened: a broken settings file stops the start cleanly.
-        var (tags, physics) = ProjectSettings.Read(AppInfo.DataPath);
+        (TagsAndLayers Tags, PhysicsSettings Physics) settings;
+        try
+        {
+            settings = ProjectSettings.Read(AppInfo.DataPath);
+        }
+        catch (Data.DataFileException e)
+        {
+            Data.DataFileFailures.Note(e);
+            throw;
+        }
+        var (tags, physics) = settings;
         ProjectSettings.Apply(tags, physics);
         FixedDeltaTimeValue = Options.FixedDeltaTime is > 0f and var step ? step : physics.FixedStep;
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);

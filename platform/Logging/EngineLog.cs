@@ -51,11 +51,34 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception at error level with its stack trace.</summary>
-    public static void Exception(Exception exception, string? context = null) =>
+    /// <summary>
+    /// Logs an exception at error level with its stack trace; a broken data file, and an
+    /// <see cref="IPlainFailure"/> or an exception it is the reason of, in one line (the message
+    /// says what failed and why: the stack adds nothing).
+    /// </summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        if (Data.DataFileFailures.Of(exception) is { } broken)
+        {
+            Write(LogLevel.Error, context is null ? broken.Message : context + ": " + broken.Message, echo: !Data.DataFileFailures.IsShownByProgram(broken));
+            return;
+        }
+        if (exception is IPlainFailure || exception.InnerException is IPlainFailure)
+        {
+            // The message, and the reason when it does not say it already.
+            var line = exception.Message;
+            if (exception.InnerException is { } reason && !line.Contains(reason.Message, StringComparison.Ordinal))
+                line += $" ({reason.Message.TrimEnd('.')})";
+            Write(LogLevel.Error, context is null ? line : context + ": " + line);
+            return;
+        }
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+    }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
+
+    /// <summary>Logs a line; with <paramref name="echo"/> false only to the file and the captures, for a line the program shows on the console itself.</summary>
+    public static void Write(LogLevel level, string message, bool echo)
     {
         var entry = new LogEntry(level, message ?? string.Empty, Engine.FrameCountOrZero);
         lock (Gate)
@@ -64,7 +87,7 @@ public static class EngineLog
                 capture.Add(entry);
             if (_file is not null) WriteFileLineLocked(level, entry.Message);
         }
-        if (ConsoleEnabled && level >= ConsoleLevel)
+        if (echo && ConsoleEnabled && level >= ConsoleLevel)
         {
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
             writer.WriteLine(LevelTag(level) + " " + entry.Message);

@@ -5,7 +5,7 @@ namespace Boardburst.Platform.Tests.Rendering;
 
 public sealed class EffectTests : RenderingFixture
 {
-    private ParticleBurst Burst(Vector3 at, int count = 25, float speed = 4f, float lifetime = 1f, float gravity = 10f)
+    private static ParticleBurst Burst(Vector3 at, int count = 25, float speed = 4f, float lifetime = 1f, float gravity = 10f)
     {
         var o = new SceneObject("Burst");
         o.Transform.Position = at;
@@ -32,6 +32,28 @@ public sealed class EffectTests : RenderingFixture
         Host.Step(2);
         Assert.Equal(0, b.AliveCount);
         Assert.False(b.IsPlaying);
+    }
+
+    [Fact]
+    public void Room_for_the_bursts_is_made_when_enabled_so_quick_repeats_allocate_nothing()
+    {
+        var o = new SceneObject("Burst");
+        o.SetActive(false);
+        var b = o.AddComponent<ParticleBurst>();
+        b.Count = 10;
+        b.Lifetime = 1f;
+        b.Bursts = 3;
+        o.SetActive(true);
+        b.Play();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        b.Play();
+        b.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30, b.AliveCount);
+        // A fourth burst while the three fly makes more room.
+        b.Play();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0);
+        Assert.Equal(40, b.AliveCount);
     }
 
     [Fact]
