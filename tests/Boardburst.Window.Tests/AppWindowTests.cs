@@ -67,7 +67,7 @@ public sealed class AppWindowTests : IDisposable
         var (exit, output) = RunApp("--frames", "20", "--screenshot", shot, "--size", "270x480");
         Assert.True(exit == 0, output);
         Assert.Contains("Ran 20 frames", output);
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((270, 480), (t.Width, t.Height));
         // The demo shows more than one colour: something was drawn over the background.
         var distinct = new HashSet<string>();
