@@ -28,10 +28,11 @@ var autoplay = new Option<string?>("--autoplay")
 var record = new Option<string?>("--record") { Description = "Write the session's input and frame deltas to FILE (docs/sessions.md).", HelpName = "FILE" };
 var replay = new Option<string?>("--replay") { Description = "Play the session in FILE back, frame for frame (docs/sessions.md).", HelpName = "FILE" };
 var events = new Option<string?>("--events") { Description = "Write what a player would notice, one JSON object per line, to FILE.", HelpName = "FILE" };
+var verbose = new Option<bool>("--verbose") { Description = "Also write debug lines to the console and the log file." };
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events, verbose,
 };
 
 root.SetAction(parse =>
@@ -103,6 +104,7 @@ root.SetAction(parse =>
         Demo = parse.GetValue(demo),
         StartScreen = parse.GetValue(startScreen),
     };
+    Boardburst.Platform.Logging.EngineLog.DebugEnabled = parse.GetValue(verbose);
     return AppRunner.Run(options);
 });
 

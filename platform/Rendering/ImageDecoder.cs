@@ -51,13 +51,14 @@ internal static class ImageDecoder
         }
         else
         {
-            if (format == "JPEG" && !(file.Length >= 3 && file[0] == 0xFF && file[1] == 0xD8 && file[2] == 0xFF))
-                throw new InvalidDataException("not a JPEG file (it does not start with the JPEG start marker).");
-            // The decoder fills in what is missing of a file cut short; refuse it instead.
-            if (format == "JPEG" && file.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 0)
-                throw new InvalidDataException("the JPEG file is cut short: it has no end marker.");
+            // The decoder tells formats by their content, not by the file's ending, and its JPEG
+            // reader does not stop at the end of the data: a JPEG must be whole, and nothing else
+            // may look like one.
+            if (format == "JPEG") CheckJpeg(file);
             if (format == "BMP" && !(file.Length >= 2 && file[0] == 'B' && file[1] == 'M'))
                 throw new InvalidDataException("not a BMP file (it does not start with \"BM\").");
+            if (format == "TGA" && !(file.Length >= 18 && file[1] <= 1 && file[2] is 1 or 2 or 3 or 9 or 10 or 11))
+                throw new InvalidDataException("not a TGA file (its header names no colour-mapped, true-colour or grey image).");
             var info = ImageInfo.FromStream(new MemoryStream(file, writable: false))
                 ?? throw new InvalidDataException($"not a readable {format} file ({Reason("its header is not understood")}).");
             (width, height) = (info.Width, info.Height);
@@ -76,6 +77,38 @@ internal static class ImageDecoder
         if (rgba.Length != (long)width * height * 4)
             throw new InvalidDataException($"the {format} data does not hold the {width}×{height} pixels its header gives.");
         return (width, height, rgba);
+    }
+
+    /// <summary>
+    /// Walks the markers of a JPEG file from its start marker to its end marker: every segment
+    /// inside the file, the coded data after each scan running up to a marker. The decoder then
+    /// reads nothing past the end marker.
+    /// </summary>
+    private static void CheckJpeg(byte[] file)
+    {
+        if (!(file.Length >= 4 && file[0] == 0xFF && file[1] == 0xD8 && file[2] == 0xFF))
+            throw new InvalidDataException("not a JPEG file (it does not start with the JPEG start marker).");
+        var pos = 2;
+        while (true)
+        {
+            if (pos >= file.Length || file[pos] != 0xFF)
+                throw new InvalidDataException(pos >= file.Length ? "the JPEG file is cut short: it has no end marker." : $"the JPEG file has no marker where one belongs (at byte {pos}).");
+            while (pos < file.Length && file[pos] == 0xFF) pos++; // fill bytes
+            if (pos >= file.Length) throw new InvalidDataException("the JPEG file is cut short: it has no end marker.");
+            var marker = file[pos++];
+            if (marker == 0xD9) return;
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue; // markers without a segment
+            if (pos + 2 > file.Length) throw new InvalidDataException("the JPEG file is cut short: it has no end marker.");
+            var length = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(pos));
+            if (length < 2 || pos + length > file.Length)
+                throw new InvalidDataException($"a JPEG segment (marker {marker:X2}) runs past the end of the file.");
+            pos += length;
+            if (marker != 0xDA) continue;
+            // The coded data of a scan: 0xFF is followed by 0 (a data byte) or a restart marker inside it.
+            while (pos + 1 < file.Length && !(file[pos] == 0xFF && file[pos + 1] != 0 && file[pos + 1] is not (>= 0xD0 and <= 0xD7) && file[pos + 1] != 0xFF))
+                pos++;
+            if (pos + 1 >= file.Length) throw new InvalidDataException("the JPEG file is cut short: it has no end marker.");
+        }
     }
 
     private static void CheckSize(int width, int height)

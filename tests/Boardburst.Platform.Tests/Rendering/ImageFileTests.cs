@@ -77,7 +77,10 @@ public sealed class ImageFileTests
         { "a.png", f => Resized(f, 4097, 4096), "a.png: image size 4097×4096 is more than the 16M pixels (4096 × 4096) a texture may have." },
         { "a.png", f => "GIF89a"u8.ToArray(), "a.png: not a PNG file (bad signature)." },
         { "a.jpg", f => Fixtures.Read("Images", "rgba32.bmp"), "a.jpg: not a JPEG file" },
-        { "a.jpg", f => Fixtures.Read("Images", "rgb.jpg")[..200], "a.jpg: " },
+        { "a.jpg", f => Fixtures.Read("Images", "rgb.jpg")[..^2], "a.jpg: the JPEG file is cut short: it has no end marker." },
+        { "a.jpg", f => Fixtures.Read("Images", "rgb.jpg")[..200], "a.jpg: a JPEG segment (marker C4) runs past the end of the file." },
+        { "a.jpg", f => Fixtures.Read("Images", "rgb.jpg")[..9], "a.jpg: a JPEG segment (marker E0) runs past the end of the file." },
+        { "a.tga", f => Fixtures.Read("Images", "rgb.jpg")[..9], "a.tga: not a TGA file" },
         { "a.bmp", f => Fixtures.Read("Images", "rgb.jpg"), "a.bmp: not a BMP file" },
         { "a.gif", f => f, "a.gif: images are read from .png, .jpg, .bmp and .tga files, not '.gif'." },
     };
@@ -89,6 +92,24 @@ public sealed class ImageFileTests
         var file = damage(Fixtures.Read("Images", "rgba8.png"));
         var e = Assert.Throws<InvalidDataException>(() => Texture.FromImage(file, fileName));
         Assert.StartsWith(message, e.Message);
+    }
+
+    /// <summary>
+    /// The decoder tells formats by content and its JPEG reader does not stop at the end of the
+    /// data, so a JPEG cut anywhere, under any ending, must be refused before it reaches it (a
+    /// hang here is the fault).
+    /// </summary>
+    [Fact]
+    public async Task A_jpeg_cut_anywhere_is_refused_under_every_ending()
+    {
+        var jpeg = Fixtures.Read("Images", "rgb.jpg");
+        var run = Task.Run(() =>
+        {
+            for (var cut = 0; cut < jpeg.Length - 1; cut++)
+                foreach (var name in new[] { "a.jpg", "a.tga", "a.bmp", "a.png" })
+                    Assert.Throws<InvalidDataException>(() => Texture.FromImage(jpeg[..cut], name));
+        });
+        await run.WaitAsync(TimeSpan.FromMinutes(5));
     }
 
     [Fact]
