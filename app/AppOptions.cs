@@ -47,8 +47,9 @@ public sealed class AppOptions
     public string? Events { get; init; }
 
     /// <summary>
-    /// Null when a file can be written at <paramref name="path"/> (its folder is created when
-    /// missing); otherwise one sentence, naming <paramref name="option"/>, saying why not.
+    /// Null when nothing in the path itself stands against writing a file at
+    /// <paramref name="path"/> (its folder is created when missing); otherwise one sentence,
+    /// naming <paramref name="option"/>, saying why not.
     /// </summary>
     public static string? OutputFileProblem(string option, string path)
     {
@@ -58,8 +59,8 @@ public sealed class AppOptions
         if (FileAncestor(full) is { } fileOnTheWay) return $"{option} '{path}' cannot be written: '{fileOnTheWay}' is a file, not a folder.";
         try
         {
+            // Opening the file itself tells whether it can be written (SessionOutput).
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            ProbeWrite(Path.GetDirectoryName(full)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

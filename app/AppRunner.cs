@@ -1,8 +1,11 @@
 using System.Runtime.InteropServices;
 using Boardburst.Platform;
+using Boardburst.Platform.Data;
+using Boardburst.Platform.Settings;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.Storage;
 using Boardburst.App.Session;
 
 namespace Boardburst.App;
@@ -49,6 +52,44 @@ public static class AppRunner
         if (options.Demo && options.StartScreen)
             Console.Error.WriteLine("--start-screen belongs to the game; it is ignored with --demo.");
 
+        // A broken file of the game's own (a scene, a template, a material, the settings) ends the
+        // run wherever it is met, and the app says so once: on the console, and in the window on
+        // the screen. The game does not play on without the piece it could not read.
+        DataFileFailures.ShownByProgram = true;
+        DataFileFailures.Met += StopOnBrokenFile;
+        try
+        {
+            var exit = RunGame(options, plan, engineOptions);
+            // The session's files are closed and the saved game is on disk: a file that stopped
+            // taking writes on the way is said now, once.
+            plan.Dispose();
+            var problems = plan.WriteProblems().ToList();
+            foreach (var problem in problems) Console.Error.WriteLine(problem);
+            return exit == 0 && problems.Count > 0 ? 1 : exit;
+        }
+        finally
+        {
+            DataFileFailures.Met -= StopOnBrokenFile;
+            plan.Dispose();
+        }
+    }
+
+    private static void StopOnBrokenFile(DataFileException broken) => QuitRequest.Request();
+
+    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions)
+    {
+        // The game's keys and their ranges are known before the store reads its file, so that a
+        // save from another version or edited by hand is brought into range as it is read.
+        PreferenceKeys.EnsureDeclared();
+        // The settings are read before the window opens, so that a broken one shows in the only window.
+        try
+        {
+            ProjectSettings.Read(AppInfo.DataPath);
+        }
+        catch (DataFileException e)
+        {
+            return ShowBroken(options, plan, null, e);
+        }
         EngineHost host;
         try
         {
@@ -67,15 +108,24 @@ public static class AppRunner
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (DataFileException e)
+        {
+            return ShowBroken(options, plan, null, e);
+        }
         using (host)
         using (var session = plan.Start(host, options))
         using (StopOnSignals())
         {
+            // The recording's first lines are out already: a file that refuses them is not played into.
+            if (plan.WriteProblems().Any()) return 2;
             EngineLog.Info(options.Headless
                 ? $"{AppInfo.ProductName} started headless."
                 : $"{AppInfo.ProductName} started in a {options.Width}×{options.Height} window.");
             // The one run: build the first scene, run frames, stop when the host is disposed.
-            var frames = host.Run(
+            var frames = 0;
+            try
+            {
+                frames = host.Run(
                 () =>
                 {
                     if (options.Demo) DemoScene.Build();
@@ -88,18 +138,31 @@ public static class AppRunner
                     if (options.Demo || options.BundleRoot is not null)
                     {
                         var templates = TemplateSource.Start(options.BundleRoot);
-                        if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates);
+                        if (options.Headless && options.BundleRoot is not null) AwaitTemplates(host, templates, options.BundleRoot);
                     }
                 },
                 options.Headless ? options.Frames ?? (plan.EndsByItself ? int.MaxValue : DefaultHeadlessFrames) : options.Frames,
                 options.Headless ? null : options.Screenshot);
+            }
+            catch (Exception e) when (DataFileFailures.Of(e) is not null)
+            {
+                // The level (or the demo) could not be built: a broken scene or a file it names.
+                DataFileFailures.Note(e);
+                EngineLog.Exception(e, "The first scene could not be loaded");
+            }
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
+            // One last try; a run that ends with its progress unsaved must not look like a good one.
+            var storePath = PreferenceStore.FilePath;
+            var saved = PreferenceStore.Save();
+            if (!saved) Console.Error.WriteLine($"The game's progress could not be saved to '{storePath}' (the log says why).");
+            if (DataFileFailures.First is { } broken) return ShowBroken(options, plan, host as WindowHost, broken);
             if (!options.Headless && options.Screenshot is not null && !host.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
                 return 1;
             }
+            if (!saved) return 1;
         }
         return 0;
     }
@@ -121,6 +184,38 @@ public static class AppRunner
         return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
     }
 
+    /// <summary>
+    /// Says that <paramref name="broken"/> ends the run: one line on the console, and in the
+    /// window the error screen, until it is closed (or the frames asked for have been drawn). The
+    /// saved game is written when the host stops, as after any run. Returns the exit code.
+    /// </summary>
+    private static int ShowBroken(AppOptions options, SessionPlan plan, WindowHost? window, DataFileException broken)
+    {
+        Console.Error.WriteLine(broken.Message);
+        if (options.Headless) return 2;
+        var problem = broken.Problem.Length == 0 ? broken.Problem : char.ToUpperInvariant(broken.Problem[0]) + broken.Problem[1..];
+        var notice = new ErrorNotice(
+            "A game file is broken",
+            broken.Line > 0 ? $"{broken.File}, line {broken.Line}" : broken.File,
+            problem.EndsWith('.') || problem.EndsWith('?') ? problem : problem + ".",
+            "Mend the file, or put back the one the game came with, and start the game again." +
+            (EngineLog.FilePath is { } log ? $" The log has the same line: {log}" : ""));
+        try
+        {
+            var saved = window is not null
+                ? window.ShowError(notice, options.Frames, options.Screenshot)
+                : WindowHost.ShowErrorWindow(new WindowHostOptions { Width = plan.Width, Height = plan.Height }, notice, options.Frames, options.Screenshot);
+            if (options.Screenshot is not null && !saved)
+                Console.Error.WriteLine($"The screenshot '{options.Screenshot}' could not be saved (the log says why).");
+        }
+        catch (Exception e) when (e is NoDisplayException or InvalidOperationException)
+        {
+            // The message is on the console already.
+            EngineLog.Warning($"The error could not be shown in a window: {e.Message}");
+        }
+        return 2;
+    }
+
     private sealed class Registrations(params IDisposable[] all) : IDisposable
     {
         public void Dispose()
@@ -129,15 +224,32 @@ public static class AppRunner
         }
     }
 
+    /// <summary>Longest wait for the start-up templates of a headless run.</summary>
+    private static readonly TimeSpan TemplateWait = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Headless frames take no real time while bundles arrive over the network, so the start-up
-    /// templates are waited for (at most 30 s) before the frames asked for run.
+    /// templates are waited for before the frames asked for run: until they have loaded or their
+    /// load has failed (a server that sends nothing fails it after
+    /// <see cref="Boardburst.Platform.Web.BundleWebRequest.StallTimeout"/>), at most
+    /// <see cref="TemplateWait"/>. Asked to stop meanwhile (Ctrl+C, a polite kill), the run stops
+    /// at once: the engine's stop cancels the fetch.
     /// </summary>
-    private static void AwaitTemplates(EngineHost host, TemplateSource templates)
+    private static void AwaitTemplates(EngineHost host, TemplateSource templates, string bundleRoot)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!templates.Settled && DateTime.UtcNow < deadline)
+        var deadline = DateTime.UtcNow + TemplateWait;
+        while (!templates.Settled)
         {
+            if (host.CloseRequested)
+            {
+                EngineLog.Info($"Stopped waiting for the asset bundles at {bundleRoot}: the run was asked to end.");
+                return;
+            }
+            if (DateTime.UtcNow >= deadline)
+            {
+                EngineLog.Warning($"The asset bundles at {bundleRoot} did not arrive within {TemplateWait.TotalSeconds:0} s; the frames run without waiting longer.");
+                return;
+            }
             host.Step();
             Thread.Sleep(1);
         }

@@ -26,6 +26,7 @@ public static class CustomBenchmarks
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
+        ["store-cost"] = Storage.StoreCostBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -21,8 +21,12 @@ namespace Boardburst.Bench;
 /// </summary>
 public static class GameAttemptBenchmark
 {
-    /// <summary>Climbing time bought in the store: about 30 boards struck at the level's climbing speed.</summary>
-    private const float ClimbSeconds = 7f;
+    /// <summary>
+    /// Climbing time bought in the store: about 30 boards struck at the level's climbing speed
+    /// (34 units a second; 7 s at the 7 it had when the figures of 24 Dec 2026 were taken), so
+    /// the attempts stay the same work as the level's values change.
+    /// </summary>
+    private const float ClimbSeconds = 1.45f;
 
     private const int Patience = 60 * 120;
 

@@ -18,6 +18,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 {
     public const string JUMPMANSIZE = "JUMPMANSIZE";
 
+    /// <summary>The largest jumper size: the blend shape at full weight.</summary>
+    public const float MaxJumpManSize = 100f;
+
+    static GameManager() => PreferenceKeys.EnsureDeclared();
+
     /// <summary>The key under which the scene's steering factor is kept while the phases change it.</summary>
     public const string ParachuteDampRateKey = "parachuteDampRate";
 
@@ -143,6 +148,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // game puts its panel there the first time.
         coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
         coinTweenPanel.preparedIcons = PreparedCoinIcons;
+        // In front of the coins too: when progress cannot be saved the player is told so.
+        SaveNotice.FindOrCreate(uIManager.CameraUIRoot.Transform);
         upgradeOneceManSizeChange = 3.3333333f;
         SetStartJumpManSize();
         reboundCanvas?.Init(reboundCanvas.Transform.Position - reboundMan.Position);

@@ -19,6 +19,7 @@ public sealed class WindowHost : EngineHost
     private readonly SceneRenderer _renderer;
     private readonly UIRenderer _ui;
     private readonly GuiPainter _gui = new();
+    private readonly FontCache _fonts = new();
     private readonly List<Camera> _cameras = new();
     private readonly Stopwatch _clock = new();
     private readonly RaylibAudio? _audio;
@@ -62,7 +63,64 @@ public sealed class WindowHost : EngineHost
         _render = _ => Draw();
         _audio = RaylibAudio.Open();
         _silentReason = Audio.Sound.SilentReason;
-        Restart(options.Engine, options.Input);
+        try
+        {
+            Restart(options.Engine, options.Input);
+        }
+        catch
+        {
+            // The engine did not start (a broken settings file): the window goes with it.
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="notice"/> in place of the game until the player closes it (its
+    /// button, Escape, Enter or the window's close button), or <paramref name="maxFrames"/> have
+    /// been drawn; the engine is not stepped meanwhile, and the sound stops. The last frame goes
+    /// to <paramref name="screenshotPath"/> when one is given; returns whether it was saved.
+    /// </summary>
+    public bool ShowError(ErrorNotice notice, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(notice);
+        _audio?.StopMusic();
+        RL.SetWindowTitle(Options.Title + ": " + notice.Title.ToLowerInvariant());
+        _title = "";
+        return new ErrorScreen(_fonts, notice).Run(maxFrames, screenshotPath);
+    }
+
+    /// <summary>
+    /// Opens a window only to show <paramref name="notice"/> (the engine could not start), as
+    /// <see cref="ShowError"/> does, and closes it again.
+    /// </summary>
+    /// <exception cref="NoDisplayException">There is no display that answers.</exception>
+    /// <exception cref="InvalidOperationException">A window is already open, or none could be opened.</exception>
+    public static bool ShowErrorWindow(WindowHostOptions options, ErrorNotice notice, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(notice);
+        if (_open) throw new InvalidOperationException("A window is already open in this process.");
+        if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title + ": " + notice.Title.ToLowerInvariant());
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
+        _open = true;
+        try
+        {
+            RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+            RL.SetExitKey(KeyboardKey.Null);
+            using var fonts = new FontCache();
+            return new ErrorScreen(fonts, notice).Run(maxFrames, screenshotPath);
+        }
+        finally
+        {
+            RL.CloseWindow();
+            _open = false;
+        }
     }
 
     /// <summary>
@@ -331,6 +389,7 @@ public sealed class WindowHost : EngineHost
             _ui.Dispose();
             _renderer.Dispose();
             _gui.Dispose();
+            _fonts.Dispose();
             _audio?.Dispose();
         }
         finally

@@ -36,6 +36,7 @@ public static class Engine
     private static readonly List<(EngineObject Target, double Due)> PendingDestroys = new();
     private static readonly List<Action<float>> FixedStepHooks = new();
     private static readonly List<Action> FrameHooks = new();
+    private static readonly List<Action> FrameEndHooks = new();
     private static readonly List<Action> RunStateResets = new();
     private static double _fixedAccumulator;
 
@@ -117,11 +118,22 @@ public static class Engine
         if (IsRunning) Shutdown();
         Options = options ?? new EngineOptions();
         ResetState();
+        Data.DataFileFailures.Reset();
         MaxFixedSteps = Math.Max(1, Options.MaxFixedStepsPerFrame);
         MaximumDelta = Options.MaximumDeltaTime > 0 ? Options.MaximumDeltaTime : 1f / 3f;
         AppInfo.Configure(Options.DataPath, Options.PersistentDataPath);
         // Read before anything is opened: a broken settings file stops the start cleanly.
-        var (tags, physics) = ProjectSettings.Read(AppInfo.DataPath);
+        (TagsAndLayers Tags, PhysicsSettings Physics) settings;
+        try
+        {
+            settings = ProjectSettings.Read(AppInfo.DataPath);
+        }
+        catch (Data.DataFileException e)
+        {
+            Data.DataFileFailures.Note(e);
+            throw;
+        }
+        var (tags, physics) = settings;
         ProjectSettings.Apply(tags, physics);
         FixedDeltaTimeValue = Options.FixedDeltaTime is > 0f and var step ? step : physics.FixedStep;
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
@@ -186,6 +198,7 @@ public static class Engine
         PendingDestroys.Clear();
         FixedStepHooks.Clear();
         FrameHooks.Clear();
+        FrameEndHooks.Clear();
         // Routines whose owners outlived the scenes (none normally) still get their finally blocks.
         Routines.Clear();
         Routines = new RoutineScheduler();
@@ -220,6 +233,19 @@ public static class Engine
 
     public static void RemoveFrameHook(Action hook) => FrameHooks.Remove(hook);
 
+    /// <summary>
+    /// Adds work that runs at the very end of every frame, after the preference store's step: by
+    /// then what the frame asked to have on disk (<see cref="PreferenceStore.SaveBeforeNextFrame"/>)
+    /// is there, so a watcher that reports saved state (the events log) reports nothing the disk
+    /// does not hold. Adding the same hook twice keeps one. Cleared when the engine starts afresh.
+    /// </summary>
+    public static void AddFrameEndHook(Action hook)
+    {
+        if (!FrameEndHooks.Contains(hook)) FrameEndHooks.Add(hook);
+    }
+
+    public static void RemoveFrameEndHook(Action hook) => FrameEndHooks.Remove(hook);
+
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time (a host's call).</summary>
     internal static void RunFrame(float unscaledDelta)
     {
@@ -240,17 +266,7 @@ public static class Engine
             RunPass(BehaviourHooks.Update);
 
             Phase = FramePhase.Routines;
-            for (var i = 0; i < FrameHooks.Count; i++)
-            {
-                try
-                {
-                    FrameHooks[i]();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e, "Frame hook failed");
-                }
-            }
+            RunHooks(FrameHooks, "Frame hook failed");
             Routines.RunFramePass();
             DelayedCalls.RunDue();
 
@@ -268,11 +284,27 @@ public static class Engine
 
             Phase = FramePhase.StoreWrite;
             PreferenceStore.EndFrame();
+            RunHooks(FrameEndHooks, "Frame end hook failed");
         }
         finally
         {
             InFixedStep = false;
             Phase = FramePhase.Idle;
+        }
+    }
+
+    private static void RunHooks(List<Action> hooks, string failed)
+    {
+        for (var i = 0; i < hooks.Count; i++)
+        {
+            try
+            {
+                hooks[i]();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, failed);
+            }
         }
     }
 

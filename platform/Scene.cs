@@ -4,6 +4,7 @@ namespace Boardburst.Platform;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    private bool _unloading;
 
     internal Scene(string name, int handle)
     {
@@ -28,18 +29,59 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    // Each object notes the scene whose roots hold it, so that adding a root does not search the
+    // list: a search per root made loading a scene of n roots take time in n squared.
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (ReferenceEquals(obj.RootOf, this)) return;
+        obj.RootOf?.RemoveRoot(obj);
+        // A root that left while the scene unloads may still hold its old slot.
+        if (_unloading) _roots.Remove(obj);
+        _roots.Add(obj);
+        obj.RootOf = this;
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!ReferenceEquals(obj.RootOf, this)) return;
+        obj.RootOf = null;
+        if (_unloading) return;
+        // Roots usually leave from the end (the newest) or, when a scene unloads, from the front.
+        var at = _roots.Count > 0 && ReferenceEquals(_roots[^1], obj) ? _roots.Count - 1 : _roots.IndexOf(obj);
+        if (at >= 0) _roots.RemoveAt(at);
+    }
 
-    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
+    /// <summary>
+    /// Destroys every root, first to last, as an unload does. The destroyed roots keep their
+    /// slots until the end (searches pass over them: they are no longer <see cref="SceneObject.RootOf"/>
+    /// this scene): taking each from the front would shift the whole list every time.
+    /// </summary>
+    internal void DestroyRoots()
+    {
+        var roots = _roots.ToArray();
+        _unloading = true;
+        try
+        {
+            // A root that an earlier one's destroyed step moved to another scene lives on there.
+            foreach (var root in roots)
+                if (Holds(root)) root.DestroyNow();
+        }
+        finally
+        {
+            _unloading = false;
+            _roots.RemoveAll(r => !ReferenceEquals(r.RootOf, this));
+        }
+    }
+
+    /// <summary>True when <paramref name="root"/>, found in <see cref="RootList"/>, still belongs there (not destroyed or moved during an unload).</summary>
+    internal bool Holds(SceneObject root) => ReferenceEquals(root.RootOf, this);
+
+    internal int IndexOfRoot(SceneObject obj) => ReferenceEquals(obj.RootOf, this) ? _roots.IndexOf(obj) : -1;
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (!_roots.Remove(obj)) return;
+        if (!ReferenceEquals(obj.RootOf, this)) return;
+        _roots.Remove(obj);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 

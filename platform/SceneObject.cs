@@ -51,6 +51,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object belongs to; null for a template.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>The scene whose list of roots holds this object, or null (a child, a template, a destroyed root).</summary>
+    internal Scene? RootOf { get; set; }
+
     /// <summary>
     /// True for an object in a loaded scene, the kind that runs (false for a template). Not to be
     /// confused with <see cref="EngineObject.Exists"/> (not yet destroyed) or
@@ -235,8 +238,10 @@ public sealed class SceneObject : EngineObject
     {
         for (var si = 0; si < Scenes.SearchedSceneCount; si++)
         {
-            foreach (var root in Scenes.SearchedScene(si).RootList)
+            var scene = Scenes.SearchedScene(si);
+            foreach (var root in scene.RootList)
             {
+                if (!scene.Holds(root)) continue;
                 var found = FindActive(root, name);
                 if (found is not null) return found;
             }
@@ -264,8 +269,11 @@ public sealed class SceneObject : EngineObject
     {
         var list = new List<T>();
         for (var si = 0; si < Scenes.SearchedSceneCount; si++)
-            foreach (var root in Scenes.SearchedScene(si).RootList)
-                root.CollectInChildren(list, includeInactive);
+        {
+            var scene = Scenes.SearchedScene(si);
+            foreach (var root in scene.RootList)
+                if (scene.Holds(root)) root.CollectInChildren(list, includeInactive);
+        }
         return list.ToArray();
     }
 
@@ -273,11 +281,15 @@ public sealed class SceneObject : EngineObject
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         for (var si = 0; si < Scenes.SearchedSceneCount; si++)
-            foreach (var root in Scenes.SearchedScene(si).RootList)
+        {
+            var scene = Scenes.SearchedScene(si);
+            foreach (var root in scene.RootList)
             {
+                if (!scene.Holds(root)) continue;
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
             }
+        }
         return null;
     }
 

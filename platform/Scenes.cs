@@ -84,8 +84,7 @@ public static class Scenes
 
     private static void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
-            root.DestroyNow();
+        scene.DestroyRoots();
         scene.IsLoaded = false;
         Loaded.Remove(scene);
     }
@@ -135,8 +134,7 @@ public static class Scenes
             UnloadNow(s);
         if (_kept is not null)
         {
-            foreach (var root in _kept.Roots.ToArray())
-                root.DestroyNow();
+            _kept.DestroyRoots();
             _kept = null;
         }
         _active = null;

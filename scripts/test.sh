@@ -6,7 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/packages.sh
 
-ensure_packages xvfb xauth "${WINDOW_PACKAGES[@]}"
+# The career simulator's charts are drawn with the DejaVu fonts.
+ensure_packages xvfb xauth fonts-dejavu-core "${WINDOW_PACKAGES[@]}"
 ensure_dotnet
 
 echo "Building everything (the first build takes a minute or so)..." >&2

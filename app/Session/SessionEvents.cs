@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Boardburst.Platform;
 using Boardburst.Platform.Storage;
@@ -12,17 +13,33 @@ namespace Boardburst.App.Session;
 /// looks at the screens and the fall once per frame; it changes nothing in the game.
 /// </summary>
 /// <remarks>
+/// <para>
 /// Every line has "frame" (the engine's frame number) and "event". The events are
-/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX), "board" (index, price),
-/// "coin-touched" (price), "coin" (amount, balance), "parachute-open", "parachute-close",
+/// "attempt-start" (attempt, level, coins), "drop" (good, cursorX, climbSeconds,
+/// parachuteSeconds), "board" (index, price),
+/// "coin-touched" (price, flyerX), "coin" (amount, balance), "parachute-open", "parachute-close",
 /// "landing" and "trophy" (coins of the attempt, level), "screen-open" and "screen-close"
 /// (screen), "purchase" (upgrade, price, level) and "store" (attempt, keys) after each attempt.
+/// </para>
+/// <para>
+/// A frame's lines are gathered in memory and go to the file together at the very end of the
+/// frame, after the preference store's step. A frame that reports a purchase or the end of an
+/// attempt (its "purchase", "landing", "trophy", result screens and "store" lines) is one whose
+/// state the game has asked to have on disk: its lines are written only once the store holds
+/// that state, and then flushed to the system at once, so a kill never leaves the log reporting
+/// a purchase or an attempt the store does not hold, and cuts at most the last line. When the
+/// store cannot save (a full disk) such a frame ends with an "unsaved" line. Other frames' lines
+/// reach the file as its buffer fills.
+/// </para>
 /// </remarks>
 public sealed class SessionEvents : IDisposable
 {
     private readonly Stream _stream;
+    // The frame's lines, written out together at the frame's end.
+    private readonly ArrayBufferWriter<byte> _lines = new(4096);
     private readonly Utf8JsonWriter _writer;
     private readonly Action _frameHook;
+    private readonly Action _frameEndHook;
     private readonly Action<string> _valueSet;
     private readonly EventHandler<GlobalEventArgs> _onStrike;
     private readonly EventHandler<GlobalEventArgs> _onAimEnd;
@@ -35,6 +52,8 @@ public sealed class SessionEvents : IDisposable
     private int _balance;
     private int _pendingSpend;
     private int _attempt;
+    // The frame's lines report state that must be on disk before they are written.
+    private bool _saved;
 
     private static readonly (Type Type, string Name)[] Screens =
     [
@@ -52,14 +71,16 @@ public sealed class SessionEvents : IDisposable
     public SessionEvents(Stream stream)
     {
         _stream = stream;
-        _writer = new Utf8JsonWriter(_stream);
+        _writer = new Utf8JsonWriter(_lines);
         _frameHook = OnFrame;
+        _frameEndHook = OnFrameEnd;
         _valueSet = OnValueSet;
         _onStrike = OnStrike;
         _onAimEnd = OnAimEnd;
         _onAimStart = OnAimStart;
         _onAttemptEnd = OnAttemptEnd;
         Engine.AddFrameHook(_frameHook);
+        Engine.AddFrameEndHook(_frameEndHook);
         PreferenceStore.ValueSet += _valueSet;
         _balance = PreferenceStore.GetInt(TradingManager.GOLDCOINNUM, 0);
     }
@@ -90,6 +111,9 @@ public sealed class SessionEvents : IDisposable
             Begin("drop");
             _writer.WriteBoolean("good", !drop.IsFail);
             _writer.WriteNumber("cursorX", game.cursorTrans.Position.X);
+            // The times bought so far, as the climb and the parachute of this attempt use them.
+            _writer.WriteNumber("climbSeconds", VariableInfo.OnSumReboundUpTime);
+            _writer.WriteNumber("parachuteSeconds", VariableInfo.onParachuteLifeTime);
             End();
         }
         var down = game.DownBehaviour;
@@ -108,15 +132,16 @@ public sealed class SessionEvents : IDisposable
             _open[i] = open;
             Begin(open ? "screen-open" : "screen-close");
             _writer.WriteString("screen", Screens[i].Name);
-            End();
-            if (!open && Screens[i].Type is var t && (t == typeof(WinUILogic) || t == typeof(FailUILogic)))
+            var result = Screens[i].Type is var t && (t == typeof(WinUILogic) || t == typeof(FailUILogic));
+            End(saved: result);
+            if (!open && result)
             {
                 AttemptsDone++;
                 Begin("store");
                 _writer.WriteNumber("attempt", _attempt);
                 _writer.WritePropertyName("keys");
                 GameKeys.Write(_writer);
-                End();
+                End(saved: true);
             }
         }
     }
@@ -148,6 +173,8 @@ public sealed class SessionEvents : IDisposable
         {
             Begin("coin-touched");
             _writer.WriteNumber("price", strike.coinPrice);
+            // Where the flyer was when it touched the coin: off the climb's column, it was steered there.
+            _writer.WriteNumber("flyerX", _game!.reboundMan.Position.X);
         }
         End();
     }
@@ -158,7 +185,7 @@ public sealed class SessionEvents : IDisposable
         Begin(game.isGetTrophy ? "trophy" : "landing");
         _writer.WriteNumber("coins", ((UpdateCalculateCoinEventArgs)e).calculateCoinNum);
         _writer.WriteNumber("level", LvManager.Instance.CurrLvNum);
-        End();
+        End(saved: true);
     }
 
     private void OnValueSet(string key)
@@ -194,7 +221,7 @@ public sealed class SessionEvents : IDisposable
         _writer.WriteNumber("price", _pendingSpend);
         _writer.WriteNumber("level", PreferenceStore.GetInt(key, 1));
         _writer.WriteNumber("balance", _balance);
-        End();
+        End(saved: true);
         _pendingSpend = 0;
     }
 
@@ -205,18 +232,43 @@ public sealed class SessionEvents : IDisposable
         _writer.WriteString("event", name);
     }
 
-    private void End()
+    /// <param name="saved">The line reports state the game has asked to have on disk (a purchase, the end of an attempt).</param>
+    private void End(bool saved = false)
     {
         _writer.WriteEndObject();
         _writer.Flush();
         _writer.Reset();
-        _stream.WriteByte((byte)'\n');
+        _lines.Write("\n"u8);
+        _saved |= saved;
         Count++;
+    }
+
+    /// <summary>The frame's very end, after the store's step: its lines go to the file.</summary>
+    private void OnFrameEnd()
+    {
+        if (_lines.WrittenCount == 0) return;
+        // The frame end has written and waited for the state already, so this only confirms it;
+        // a store that cannot save says so in the log rather than let the lines claim otherwise.
+        if (_saved && !PreferenceStore.Save())
+        {
+            Begin("unsaved");
+            End();
+        }
+        WriteOut(flush: _saved);
+    }
+
+    private void WriteOut(bool flush)
+    {
+        _stream.Write(_lines.WrittenSpan);
+        _lines.ResetWrittenCount();
+        if (flush) _stream.Flush();
+        _saved = false;
     }
 
     public void Dispose()
     {
         Engine.RemoveFrameHook(_frameHook);
+        Engine.RemoveFrameEndHook(_frameEndHook);
         PreferenceStore.ValueSet -= _valueSet;
         if (_game is not null && EngineObject.IsAlive(_game))
         {
@@ -226,6 +278,7 @@ public sealed class SessionEvents : IDisposable
             events.Unsubscribe(OpenGameMainEventArgs.EventId, _onAimStart);
             events.Unsubscribe(UpdateCalculateCoinEventArgs.EventId, _onAttemptEnd);
         }
+        WriteOut(flush: true);
         _writer.Dispose();
         _stream.Dispose();
     }

@@ -101,11 +101,17 @@ public sealed class SessionFile
         w.WriteLine("end " + LastFrame.ToString(Inv));
     }
 
+    /// <summary>The longest line a session file may have; a longer one is not a session file.</summary>
+    public const int MaxLineLength = 4096;
+
     /// <summary>Reads a session file.</summary>
     /// <exception cref="FormatException">A line is not understood; the message names the line.</exception>
+    /// <exception cref="IOException">The path is not a file that can be read (a folder, a named pipe, a device), or reading failed.</exception>
     public static SessionFile Load(string path)
     {
-        using var reader = new StreamReader(path);
+        if (!Boardburst.Platform.Files.FileOpener.TryOpenRead(path, out var stream, out var problem))
+            throw new IOException($"'{path}' {problem}");
+        using var reader = new StreamReader(stream!);
         return Parse(reader, path);
     }
 
@@ -116,7 +122,8 @@ public sealed class SessionFile
         var sawMagic = false;
         var lastFrame = 0;
         string? text;
-        while ((text = reader.ReadLine()) is not null)
+        var line = new System.Text.StringBuilder();
+        while ((text = ReadLine(reader, line, number + 1, name)) is not null)
         {
             number++;
             var hash = text.IndexOf('#');
@@ -161,17 +168,17 @@ public sealed class SessionFile
             if (frame < lastFrame) throw Bad($"frame {frame} comes after frame {lastFrame}; lines are in frame order");
             if (file.End is not null) throw Bad("a frame line after the end");
             if (parts.Length < 2) throw Bad("a frame number needs a kind after it");
-            SessionLine line;
+            SessionLine entry;
             switch (parts[1])
             {
                 case "dt":
                     if (parts.Length != 3 || !TryFloat(parts[2], out var dt) || !(dt >= 0f)) throw Bad("expected: FRAME dt SECONDS (0 or more)");
-                    line = new SessionLine(frame, SessionKind.Delta, Delta: dt);
+                    entry = new SessionLine(frame, SessionKind.Delta, Delta: dt);
                     break;
                 case "key-down":
                 case "key-up":
                     if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], false, out var key) || key == Key.None || !Enum.IsDefined(key)) throw Bad("expected: FRAME key-down|key-up KEY (a key name such as Space or Escape)");
-                    line = new SessionLine(frame, parts[1] == "key-down" ? SessionKind.KeyDown : SessionKind.KeyUp, Key: key);
+                    entry = new SessionLine(frame, parts[1] == "key-down" ? SessionKind.KeyDown : SessionKind.KeyUp, Key: key);
                     break;
                 default:
                     SessionKind kind = parts[1] switch
@@ -184,14 +191,34 @@ public sealed class SessionFile
                         _ => throw Bad("the kind is one of dt, press, move, release, hold, free, key-down, key-up"),
                     };
                     if (parts.Length != 4 || !TryFloat(parts[2], out var x) || !TryFloat(parts[3], out var y)) throw Bad($"expected: FRAME {parts[1]} X Y (pixels from the bottom left)");
-                    line = new SessionLine(frame, kind, new Vector2(x, y));
+                    entry = new SessionLine(frame, kind, new Vector2(x, y));
                     break;
             }
-            file.Lines.Add(line);
+            file.Lines.Add(entry);
             lastFrame = frame;
         }
         if (!sawMagic) throw new FormatException($"{name} is empty; a session starts with \"{Magic}\"");
         return file;
+    }
+
+    /// <summary>One line without its end, or null at the end of the text; a line past <see cref="MaxLineLength"/> is refused before it fills the memory.</summary>
+    private static string? ReadLine(TextReader reader, System.Text.StringBuilder line, int number, string name)
+    {
+        line.Clear();
+        int c;
+        while ((c = reader.Read()) >= 0)
+        {
+            if (c == '\n') return line.ToString();
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n') reader.Read();
+                return line.ToString();
+            }
+            if (line.Length == MaxLineLength)
+                throw new FormatException($"{name} line {number}: longer than {MaxLineLength} characters; this is not a session file");
+            line.Append((char)c);
+        }
+        return line.Length > 0 ? line.ToString() : null;
     }
 
     private static bool TryFloat(string s, out float value) =>

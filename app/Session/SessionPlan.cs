@@ -17,9 +17,21 @@ public sealed class InputRelay : IInputSource
 /// What the session options of a run ask for (--autoplay, --record, --replay, --events),
 /// checked before the host starts, and the pieces put in place once it has.
 /// </summary>
-public sealed class SessionPlan
+public sealed class SessionPlan : IDisposable
 {
     private SessionFile? _replay;
+    private SessionOutput? _record;
+    private SessionOutput? _events;
+    private readonly List<SessionOutput> _outputs = new();
+
+    /// <summary>The files the session writes, opened by <see cref="Prepare"/>.</summary>
+    public IReadOnlyList<SessionOutput> Outputs => _outputs;
+
+    /// <summary>
+    /// One sentence for each output that stopped taking writes during the run (checked once its
+    /// files are closed), or none.
+    /// </summary>
+    public IEnumerable<string> WriteProblems() => _outputs.Select(o => o.Problem).OfType<string>();
 
     /// <summary>The seed the engine runs with (a recorded or bot session always has one, so that it can repeat).</summary>
     public int? Seed { get; private set; }
@@ -44,14 +56,16 @@ public sealed class SessionPlan
             return "--autoplay and --replay play the game; they cannot be combined with --demo.";
         if (options.Headless && options.Autoplay && options.AutoplayAttempts is null && options.Frames is null)
             return "--autoplay without a number of attempts plays until the run ends: headless, give the attempts (--autoplay 10) or --frames.";
-        if (options.Record is not null && AppOptions.OutputFileProblem("--record", options.Record) is { } recordProblem) return recordProblem;
-        if (options.Events is not null && AppOptions.OutputFileProblem("--events", options.Events) is { } eventsProblem) return eventsProblem;
         if (options.Replay is not null)
         {
-            if (!File.Exists(options.Replay)) return $"--replay '{options.Replay}' does not exist.";
+            // Only a regular file: a named pipe would hold the start until something writes to it,
+            // and a device such as /dev/zero never ends.
+            if (!Boardburst.Platform.Files.FileOpener.TryOpenRead(options.Replay, out var stream, out var why))
+                return $"--replay '{options.Replay}' {why}.";
             try
             {
-                plan._replay = SessionFile.Load(options.Replay);
+                using var reader = new StreamReader(stream!);
+                plan._replay = SessionFile.Parse(reader, options.Replay);
             }
             catch (FormatException e)
             {
@@ -64,6 +78,24 @@ public sealed class SessionPlan
             plan.Seed ??= plan._replay.Seed;
             if (!options.SizeGiven && plan._replay.Width is { } w && plan._replay.Height is { } h) (plan.Width, plan.Height) = (w, h);
             plan.EndsByItself = true;
+        }
+        // The outputs are opened here, once, and kept: opening a named pipe only to test it would
+        // tell its reader that the writing is over before it began.
+        if (options.Record is not null)
+        {
+            plan._record = SessionOutput.Open("--record", options.Record, out var recordProblem);
+            if (plan._record is null) return recordProblem;
+            plan._outputs.Add(plan._record);
+        }
+        if (options.Events is not null)
+        {
+            plan._events = SessionOutput.Open("--events", options.Events, out var eventsProblem);
+            if (plan._events is null)
+            {
+                plan.Dispose();
+                return eventsProblem;
+            }
+            plan._outputs.Add(plan._events);
         }
         if (options.Autoplay && options.AutoplayAttempts is not null) plan.EndsByItself = true;
         // A session that is to be repeated needs its seed written down: draw one when none is given.
@@ -94,18 +126,31 @@ public sealed class SessionPlan
         {
             source = WindowHost.SystemInput();
         }
-        if (options.Record is not null)
+        if (_record is not null)
         {
             var header = new SessionFile { Seed = Seed, Width = Screen.Width, Height = Screen.Height, Store = GameKeys.Snapshot() };
-            var recorder = new SessionRecorder(source ?? new ScriptedInput(), options.Record, header);
+            var recorder = new SessionRecorder(source ?? new ScriptedInput(), _record, header);
+            _record = null;
             run.Recorder = recorder;
             source = recorder;
             var inner = host.FrameClock;
             host.FrameClock = inner is null ? recorder.Clock : (frame, measured) => recorder.Clock(frame, inner(frame, measured));
         }
         if (Input is not null) Input.Inner = source;
-        if (options.Events is not null) run.Events = new SessionEvents(options.Events);
+        if (_events is not null)
+        {
+            run.Events = new SessionEvents(_events);
+            _events = null;
+        }
         return run;
+    }
+
+    /// <summary>Closes the outputs that no session piece took over (the run did not start).</summary>
+    public void Dispose()
+    {
+        _record?.Dispose();
+        _events?.Dispose();
+        _record = _events = null;
     }
 }
 

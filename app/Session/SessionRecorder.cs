@@ -19,11 +19,18 @@ public sealed class SessionRecorder : IInputSource, IDisposable
     private float _lastDelta = float.NaN;
     private int _lastFrame;
 
-    public SessionRecorder(IInputSource inner, string path, SessionFile header)
+    public SessionRecorder(IInputSource inner, string path, SessionFile header) : this(inner, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), header)
+    {
+    }
+
+    /// <summary>Writes to <paramref name="output"/>, which the recorder closes when it is disposed.</summary>
+    public SessionRecorder(IInputSource inner, Stream output, SessionFile header)
     {
         _inner = inner;
-        _writer = new StreamWriter(path);
+        _writer = new StreamWriter(output);
         foreach (var line in header.HeaderLines()) _writer.WriteLine(line);
+        // The header goes out at once: a sink that refuses writes is known before the first frame.
+        _writer.Flush();
     }
 
     /// <summary>The host's frame clock: the measured delta is noted and run unchanged.</summary>

@@ -316,15 +316,11 @@ public class DefaultResourceLoadAgent : IResourceLoadAgent
 
     private void Store(string assetBundleName, BundleWebRequest request)
     {
+        // The fetch's reason goes with the failure, so that the one log line of it says why.
         if (request.IsNetworkError || request.IsHttpError)
-            throw new TorvexException("请求：" + request.Address + " 遇到网络错误：" + request.Error + "！");
+            throw new TorvexException("请求：" + request.Address + " 遇到网络错误：" + request.Error + "！", new WebRequestFailure(request.Address, request.Error ?? ""));
         if (request.Bundle is null)
-        {
-            // The data arrived but was refused (wrong version, damaged archive): say why in the log.
-            if (request.Error is not null)
-                EngineLog.Warning(request.Address + ": " + request.Error);
-            throw new TorvexException("请求：" + request.Address + " 未下载到AB包！");
-        }
+            throw new TorvexException("请求：" + request.Address + " 未下载到AB包！", new WebRequestFailure(request.Address, request.Error ?? "the request ended without a bundle"));
         AssetBundles.Add(assetBundleName, request.Bundle);
     }
 

@@ -14,6 +14,9 @@ using Torvex;
 public sealed class CreateExploBoard : Singleton<CreateExploBoard>
 {
     public const string ColorIndexKey = "ColorIndexKey";
+
+    /// <summary>How many board colours there are; the stored index runs from 0 to one less.</summary>
+    public const int ColorCount = 3;
     public const string BoardTemplatePath = "ExploBoard";
     public const string CoinTemplatePath = "BoardCoin";
     public const float BoardSpacing = 1.8f;
@@ -32,6 +35,8 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
         new(0f, 1f, 1f, 1f),
         new(0f, 1f, 0f, 1f),
     ];
+
+    static CreateExploBoard() => PreferenceKeys.EnsureDeclared();
 
     private CreateExploBoard()
     {

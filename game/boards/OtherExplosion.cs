@@ -30,8 +30,10 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
         childTrans = Fragments.Of(Transform);
         originVec3 = new Vector3[childTrans.Length];
         for (var i = 0; i < childTrans.Length; i++) originVec3[i] = childTrans[i].LocalPosition;
-        // Ready before the flyer first reaches it, which may be hundreds of attempts later.
+        // Ready before the flyer first reaches it, which may be hundreds of attempts later: its
+        // bodies switched off and room for them in the list of those its burst switches on.
         Fragments.Prepare(childTrans);
+        _rigidbodies.Capacity = Math.Max(_rigidbodies.Capacity, childTrans.Length);
     }
 
     public bool Explosion()

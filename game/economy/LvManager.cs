@@ -7,6 +7,8 @@ public sealed class LvManager : Singleton<LvManager>
     /// <summary>The store key of the level number.</summary>
     public const string LvNumKey = "LvNumKey";
 
+    static LvManager() => PreferenceKeys.EnsureDeclared();
+
     private LvManager()
     {
     }

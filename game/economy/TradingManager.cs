@@ -11,6 +11,8 @@ public sealed class TradingManager : Singleton<TradingManager>
     /// <summary>The store key of the balance.</summary>
     public const string GOLDCOINNUM = "GOLDCOINNUM";
 
+    static TradingManager() => PreferenceKeys.EnsureDeclared();
+
     private TradingManager()
     {
     }

@@ -47,6 +47,7 @@ public static class VariableInfo
     static VariableInfo()
     {
         _onceUpgradeMultiAmount = 0.1f;
+        PreferenceKeys.EnsureDeclared();
     }
 
     public static int CurrReboundUpUpgradeCount => PreferenceStore.GetInt(ReboundUpUpgradeCountKey, 1);
@@ -113,6 +114,8 @@ public static class VariableInfo
         }
         _upgradeCount += 1;
         SelectStoreKey(type);
+        // A purchase is on disk before the game goes on: the coins are paid, the level must not be lost.
+        PreferenceStore.SaveBeforeNextFrame();
         return true;
     }
 

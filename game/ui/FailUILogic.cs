@@ -1,3 +1,4 @@
+using Boardburst.Platform.Storage;
 using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex.UI;
@@ -20,8 +21,16 @@ public class FailUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
+        // The attempt is over: what it earned is on disk before the game goes on.
+        PreferenceStore.SaveBeforeNextFrame();
         GameAudio.Play(GameAudio.Fail);
         _pulse = WinUILogic.Pulse(_againBtn!.Transform, _pulse);
+    }
+
+    public override void OnClose()
+    {
+        PreferenceStore.SaveBeforeNextFrame();
+        base.OnClose();
     }
 
     public void OnClickAgainBtn() => Close();

@@ -17,6 +17,6 @@ public class UpMassUI : UpgradeUIBase
         game.gameEff?.jumpManEff?.Play();
         root!.CheckAllBtnIsEnable();
         ShowTexts();
-        game.ChangeJumpManSize(MathF.Min(game.upgradeOneceManSizeChange * Level, 100f));
+        game.ChangeJumpManSize(MathF.Min(game.upgradeOneceManSizeChange * Level, GameManager.MaxJumpManSize));
     }
 }

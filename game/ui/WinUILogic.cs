@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Boardburst.Platform;
+using Boardburst.Platform.Storage;
 using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex;
@@ -37,12 +38,21 @@ public class WinUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
+        // The attempt is over: its coins, and at the trophy the next level, are on disk before the game goes on.
+        PreferenceStore.SaveBeforeNextFrame();
         GameAudio.Play(GameAudio.Win);
         _calculateBg!.LocalScale = Vector3.Zero;
         if (_pop is not null && ReferenceEquals(_pop.Target, _calculateBg)) _pop.Restart();
         else _pop = Tweens.Scale(_calculateBg, Vector3.One, PopSeconds).WithEase(Ease.OutBack);
         BurstCoins();
         _pulse = Pulse(_nextBtn!.Transform, _pulse);
+    }
+
+    /// <summary>Coins still flying when the screen opened have landed by now: the attempt is on disk as it closes.</summary>
+    public override void OnClose()
+    {
+        PreferenceStore.SaveBeforeNextFrame();
+        base.OnClose();
     }
 
     /// <summary>

@@ -57,12 +57,27 @@ internal static partial class DataJson
     /// <summary>
     /// Reads a data file from disk, refusing one past <see cref="SceneFile.MaxFileBytes"/> before
     /// reading it, so that a runaway file fails with a clear message rather than with the memory.
+    /// Only a regular file is read: a folder, a named pipe (which would wait for a writer) or a
+    /// device (which may never end) is refused.
     /// </summary>
+    /// <exception cref="FileNotFoundException">Nothing is at <paramref name="path"/>.</exception>
+    /// <exception cref="DataFileException">The path is not a regular file, or the file is too big.</exception>
     public static byte[] ReadFile(string path, string file)
     {
-        var length = new FileInfo(path).Length;
-        if (length > SceneFile.MaxFileBytes) throw TooBig(file, length);
-        return File.ReadAllBytes(path);
+        if (!Files.FileOpener.TryOpenRead(path, out var stream, out var problem))
+        {
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            throw new DataFileException(file, 0, "the path " + problem);
+        }
+        using (stream)
+        {
+            var length = stream!.Length;
+            if (length > SceneFile.MaxFileBytes) throw TooBig(file, length);
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            // A file that grew while it was read is read as it was when opened.
+            return bytes;
+        }
     }
 
     private static DataFileException TooBig(string file, long length) =>

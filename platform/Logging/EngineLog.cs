@@ -62,11 +62,34 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception at error level with its stack trace.</summary>
-    public static void Exception(Exception exception, string? context = null) =>
+    /// <summary>
+    /// Logs an exception at error level with its stack trace; a broken data file, and an
+    /// <see cref="IPlainFailure"/> or an exception it is the reason of, in one line (the message
+    /// says what failed and why: the stack adds nothing).
+    /// </summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        if (Data.DataFileFailures.Of(exception) is { } broken)
+        {
+            Write(LogLevel.Error, context is null ? broken.Message : context + ": " + broken.Message, echo: !Data.DataFileFailures.IsShownByProgram(broken));
+            return;
+        }
+        if (exception is IPlainFailure || exception.InnerException is IPlainFailure)
+        {
+            // The message, and the reason when it does not say it already.
+            var line = exception.Message;
+            if (exception.InnerException is { } reason && !line.Contains(reason.Message, StringComparison.Ordinal))
+                line += $" ({reason.Message.TrimEnd('.')})";
+            Write(LogLevel.Error, context is null ? line : context + ": " + line);
+            return;
+        }
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+    }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
+
+    /// <summary>Logs a line; with <paramref name="echo"/> false only to the file and the captures, for a line the program shows on the console itself.</summary>
+    public static void Write(LogLevel level, string message, bool echo)
     {
         if (level == LogLevel.Debug && !DebugEnabled) return;
         var entry = new LogEntry(level, message ?? string.Empty, Engine.FrameCountOrZero);
@@ -77,7 +100,7 @@ public static class EngineLog
                 capture.Add(entry);
             if (_file is not null) WriteFileLineLocked(level, plain);
         }
-        if (ConsoleEnabled && level >= ConsoleLevel)
+        if (echo && ConsoleEnabled && level >= ConsoleLevel)
         {
             var toError = level >= LogLevel.Warning;
             var writer = toError ? Console.Error : Console.Out;
@@ -172,9 +195,7 @@ public static class EngineLog
         {
             // A log that cannot be written must not take the game down; the console still has the line.
             Console.Error.WriteLine($"[error] the log file '{_filePath}' cannot be written ({e.Message}); logging to the console only.");
-            _file?.Dispose();
-            _file = null;
-            _filePath = null;
+            CloseFileLocked();
         }
     }
 
@@ -198,10 +219,19 @@ public static class EngineLog
 
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        var file = _file;
         _file = null;
         _filePath = null;
         _fileBytes = 0;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Closing flushes what the file still buffers; on a full disk that fails as the line
+            // before it did. The handle is released all the same, and the lines are on the console.
+        }
     }
 
     private static string LevelTag(LogLevel level) => level switch

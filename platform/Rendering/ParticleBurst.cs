@@ -30,6 +30,13 @@ public sealed class ParticleBurst : BehaviourComponent
     /// <summary>Plays once as soon as the component is enabled.</summary>
     public bool PlayOnEnable;
 
+    /// <summary>
+    /// Bursts that may fly at once before the particle arrays grow: room for them is made when
+    /// the component is enabled. An effect played again and again within a burst's life (a
+    /// purchase effect under quick taps) sets this to keep its frames free of allocations.
+    /// </summary>
+    public int Bursts = 1;
+
     // Birth point and velocity per particle; the position follows in closed form so that it does
     // not depend on how the time was cut into frames.
     private Vector3[] _origin = Array.Empty<Vector3>();
@@ -76,8 +83,8 @@ public sealed class ParticleBurst : BehaviourComponent
 
     protected override void OnEnable()
     {
-        // Room for one burst up front: the first play does not grow the particle arrays.
-        EnsureCapacity(Count);
+        // Room for the bursts up front: the first plays do not grow the particle arrays.
+        EnsureCapacity(Count * Math.Max(1, Bursts));
         RenderWorld.Add(this);
         if (PlayOnEnable) Play();
     }

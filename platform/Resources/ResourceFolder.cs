@@ -51,7 +51,16 @@ public static class ResourceFolder
             if (TryHeld((path, loader.AssetType), out var cached)) return AssetLoaders.Narrow(cached, kind);
             var found = Find(path, loader);
             if (found is null) continue;
-            var asset = Parse(path, loader, found.Value.Relative, DataJson.ReadFile(found.Value.File, found.Value.Relative));
+            object asset;
+            try
+            {
+                asset = Parse(path, loader, found.Value.Relative, DataJson.ReadFile(found.Value.File, found.Value.Relative));
+            }
+            catch (DataFileException e)
+            {
+                DataFileFailures.Note(e);
+                throw;
+            }
             return AssetLoaders.Narrow(asset, kind);
         }
         return null;

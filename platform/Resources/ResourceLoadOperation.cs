@@ -49,6 +49,7 @@ public sealed class ResourceLoadOperation : AsyncOperation, IPumpedOperation
         }
         catch (Exception e)
         {
+            Data.DataFileFailures.Note(e);
             return Finish(null, e);
         }
     }

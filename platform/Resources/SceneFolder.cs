@@ -20,8 +20,16 @@ public static class SceneFolder
     public static Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var source = Locate(name) ?? throw NotFound(name);
-        var roots = SceneFile.ReadSceneRoots(source.Read(), source.FileName, source.Assets);
-        return Activate(name, mode, roots);
+        try
+        {
+            var roots = SceneFile.ReadSceneRoots(source.Read(), source.FileName, source.Assets);
+            return Activate(name, mode, roots);
+        }
+        catch (DataFileException e) when (source.FromFolder)
+        {
+            DataFileFailures.Note(e);
+            throw;
+        }
     }
 
     /// <summary>Starts loading: the file is read off the main thread, the objects are made on the main thread in later frames.</summary>
@@ -55,6 +63,6 @@ public static class SceneFolder
         if (fromBundle is not null) return fromBundle;
         var relative = name + ".json";
         var file = ResourcePaths.FindFile(RootPath, relative);
-        return file is null ? null : new SceneSource("Scenes/" + relative, () => DataJson.ReadFile(file, "Scenes/" + relative), ResourceFolder.Assets);
+        return file is null ? null : new SceneSource("Scenes/" + relative, () => DataJson.ReadFile(file, "Scenes/" + relative), ResourceFolder.Assets, FromFolder: true);
     }
 }

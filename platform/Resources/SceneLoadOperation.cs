@@ -66,6 +66,7 @@ public sealed class SceneLoadOperation : AsyncOperation, IPumpedOperation
 
     private bool Fail(Exception e)
     {
+        if (_source?.FromFolder == true) Data.DataFileFailures.Note(e);
         Exception = e;
         Complete(e.Message);
         return true;

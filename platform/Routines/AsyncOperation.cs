@@ -53,7 +53,11 @@ public abstract class AsyncOperation : WaitInstruction
     /// <summary>Ends an operation that was given up on (the engine stopped): the reason is its error, logged as a warning.</summary>
     protected internal void CompleteAbandoned(string reason) => Finish(reason, LogLevel.Warning);
 
-    /// <summary>Ends an operation whose failure its stepper has already logged (with the exception's stack).</summary>
+    /// <summary>
+    /// Ends an operation whose failure is reported elsewhere: its stepper has logged it (with the
+    /// exception's stack), or it is a result its owner reports (a fetch the load agent raises as
+    /// its own failure).
+    /// </summary>
     internal void CompleteLogged(string error) => Finish(error, null);
 
     private void Finish(string? error, LogLevel? level)

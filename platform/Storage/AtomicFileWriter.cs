@@ -29,6 +29,8 @@ internal sealed unsafe partial class AtomicFileWriter
     private const int ENOENT = 2;
     private const int EINTR = 4;
     private const int EACCES = 13;
+    private const int EINVAL = 22;
+    private const int ENOTSUP = 95;
 
     private static bool _nativeUnavailable;
 
@@ -60,13 +62,17 @@ internal sealed unsafe partial class AtomicFileWriter
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file is not writable.</exception>
-    public void Replace(ReadOnlySpan<byte> bytes)
+    /// <param name="flushFolder">
+    /// Also flush the folder, so that the rename survives a power loss. Without it the file is
+    /// still whole after any crash, and the old or the new one: only the newest rename may be lost.
+    /// </param>
+    public void Replace(ReadOnlySpan<byte> bytes, bool flushFolder = true)
     {
         if (UsesNativeCalls)
         {
             try
             {
-                ReplaceNative(bytes);
+                ReplaceNative(bytes, flushFolder);
                 return;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -75,10 +81,26 @@ internal sealed unsafe partial class AtomicFileWriter
                 _nativeUnavailable = true;
             }
         }
-        AtomicFile.Replace(_path, bytes, _tempPath);
+        AtomicFile.Replace(_path, bytes, _tempPath, flushFolder);
     }
 
-    private void ReplaceNative(ReadOnlySpan<byte> bytes)
+    /// <summary>Flushes the folder only, for a file replaced earlier without <c>flushFolder</c>, so that its rename survives a power loss.</summary>
+    /// <exception cref="IOException">The flush failed.</exception>
+    public void FlushFolder()
+    {
+        if (UsesNativeCalls)
+        {
+            fixed (byte* folder = _folderZ)
+            {
+                var errno = FlushFolderNative(folder, _folder);
+                if (errno != 0) throw Failure("flush the folder of", _path, errno);
+            }
+            return;
+        }
+        AtomicFile.FlushFolder(_folder, _path);
+    }
+
+    private void ReplaceNative(ReadOnlySpan<byte> bytes, bool flushFolder)
     {
         fixed (byte* path = _pathZ)
         fixed (byte* temp = _tempPathZ)
@@ -94,45 +116,51 @@ internal sealed unsafe partial class AtomicFileWriter
             }
             if (fd < 0) throw Failure("create", _tempPath, Marshal.GetLastPInvokeError());
 
-            try
-            {
-                var ok = false;
-                try
-                {
-                    WriteAll(fd, data, bytes.Length);
-                    while (Native.Fsync(fd) != 0)
-                    {
-                        var errno = Marshal.GetLastPInvokeError();
-                        if (errno != EINTR) throw Failure("flush", _tempPath, errno);
-                    }
-                    ok = true;
-                }
-                finally
-                {
-                    // A close that fails after a good flush may still have lost data (some network file systems report late).
-                    if (Native.Close(fd) != 0 && ok) throw Failure("close", _tempPath, Marshal.GetLastPInvokeError());
-                }
-                if (Native.Rename(temp, path) != 0) throw Failure("rename over", _path, Marshal.GetLastPInvokeError());
-            }
-            catch
+            // Every step's outcome is looked at; the first one that fails is the reason the file
+            // was not replaced. The temp file is closed whatever happened, and removed unless it
+            // became the file.
+            var (step, errno) = WriteAll(fd, data, bytes.Length);
+            if (errno == 0) (step, errno) = ("flush", Flush(fd, _tempPath, DiskOperation.Flush));
+            var closed = CloseFile(fd, _tempPath);
+            if (errno == 0 && closed != 0) (step, errno) = ("close", closed);
+            if (errno == 0) (step, errno) = ("rename over", Rename(temp, path));
+            if (errno != 0)
             {
                 Native.Unlink(temp);
-                throw;
+                throw Failure(step, step == "rename over" ? _path : _tempPath, errno);
             }
-            SyncFolder(folder);
+            if (!flushFolder) return;
+            errno = FlushFolderNative(folder, _folder);
+            // The file is replaced, but the rename may not survive a power loss: not saved yet.
+            if (errno != 0) throw Failure("flush the folder of", _path, errno);
         }
     }
 
-    private static int OpenTemp(byte* temp)
+    private int Rename(byte* temp, byte* path)
     {
+        var fault = DiskFaults.For(DiskOperation.Rename, _path);
+        if (fault != 0) return fault;
+        return Native.Rename(temp, path) == 0 ? 0 : Marshal.GetLastPInvokeError();
+    }
+
+    private int OpenTemp(byte* temp)
+    {
+        var fault = DiskFaults.For(DiskOperation.Create, _tempPath);
+        if (fault != 0)
+        {
+            Marshal.SetLastPInvokeError(fault);
+            return -1;
+        }
         int fd;
         do fd = Native.Open(temp, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, NewFileMode);
         while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
         return fd;
     }
 
-    private void WriteAll(int fd, byte* data, int length)
+    private (string Step, int Errno) WriteAll(int fd, byte* data, int length)
     {
+        var fault = DiskFaults.For(DiskOperation.Write, _tempPath);
+        if (fault != 0) return ("write", fault);
         var done = 0;
         while (done < length)
         {
@@ -141,21 +169,55 @@ internal sealed unsafe partial class AtomicFileWriter
             {
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno == EINTR) continue;
-                throw Failure("write", _tempPath, errno);
+                return ("write", errno);
             }
             done += (int)n;
         }
+        return ("write", 0);
     }
 
-    /// <summary>Flushes the folder so that the rename is on disk too; a folder that cannot be flushed is left (as the managed path does).</summary>
-    private static void SyncFolder(byte* folder)
+    /// <summary>fsync, retried when interrupted: 0, or the errno it failed with (a failed flush is a failed save).</summary>
+    private static int Flush(int fd, string file, DiskOperation operation)
+    {
+        var fault = DiskFaults.For(operation, file);
+        if (fault != 0) return fault;
+        while (Native.Fsync(fd) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno != EINTR) return errno;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// close: 0, or the errno it failed with. The descriptor is gone either way (it must not be
+    /// closed again, not even after EINTR, as Linux has released it); a close that fails after a
+    /// good flush may still have lost data (some network file systems report late).
+    /// </summary>
+    private static int CloseFile(int fd, string file)
+    {
+        var closed = Native.Close(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        var fault = DiskFaults.For(DiskOperation.Close, file);
+        if (fault != 0) return fault;
+        return closed == EINTR ? 0 : closed;
+    }
+
+    /// <summary>
+    /// Flushes the folder so that the rename is on disk too: 0, or the errno. A folder that
+    /// cannot be opened, or a file system that cannot flush folders (EINVAL), is left, as the
+    /// managed path does: there is nothing more to be done for the rename there.
+    /// </summary>
+    private static int FlushFolderNative(byte* folder, string name)
     {
         int fd;
         do fd = Native.Open(folder, O_RDONLY | O_CLOEXEC, 0);
         while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
-        if (fd < 0) return;
-        while (Native.Fsync(fd) != 0 && Marshal.GetLastPInvokeError() == EINTR) { }
-        Native.Close(fd);
+        if (fd < 0) return 0;
+        var errno = Flush(fd, name, DiskOperation.FolderFlush);
+        if (errno is EINVAL or ENOTSUP) errno = 0;
+        // Nothing was written through this descriptor: a failed close cannot have lost anything.
+        _ = CloseFile(fd, name);
+        return errno;
     }
 
     private static Exception Failure(string what, string file, int errno)

@@ -14,14 +14,17 @@ namespace Boardburst.Platform.Storage;
 /// One value per key, typed: setting an int replaces a float under the same key and the other
 /// way round. Reading a key with the other type (<see cref="GetInt"/> of a key that holds a
 /// float) gives the default, exactly as if the key were missing; <see cref="HasKey"/> is true
-/// for either type. A null or empty key is an <see cref="ArgumentException"/>.
+/// for either type. A null or empty key is an <see cref="ArgumentException"/>. A key declared
+/// with <see cref="DeclareInt"/> or <see cref="DeclareFloat"/> has a type and a range: a file
+/// that holds it with the other type or out of range is corrected when it is read.
 /// </para>
 /// <para>
 /// Durability: the file is written by a thread of the store's own, so that no frame waits for the
 /// disk. When a frame in which something changed ends (the engine's last step), the values are
 /// serialised and handed to that thread, and the frame goes on; the file holds them a moment
-/// later. If frames hand over states faster than the disk takes them, the ones not yet started
-/// are skipped: the newest state is always the next written, never an older one after a newer.
+/// later (the writer folds the states of frames that come faster than a 60 Hz screen into one
+/// write). A moment that must not be lost (a purchase, the end of an attempt) calls
+/// <see cref="SaveBeforeNextFrame"/>: that frame's end waits until its state is on disk.
 /// <see cref="Save"/> returns once everything changed so far is on disk, and so do closing the
 /// store and <see cref="Engine.Shutdown"/>: nothing is lost on a normal exit. A change made
 /// between frames (the engine idle: start-up code, shut-down, tests) is on disk when the call
@@ -29,20 +32,24 @@ namespace Boardburst.Platform.Storage;
 /// </para>
 /// <para>
 /// Each write replaces the whole file atomically: a temp file in the same folder is written and
-/// flushed to the disk, then renamed over the old one, and the folder itself is flushed so that
-/// the rename survives a power loss. A crash at any moment leaves the old file or the new one,
-/// never a mix. A write that fails is logged once (not at every retry); the values stay in
-/// memory, the store stays unsaved and tries again at the end of every frame and at
-/// <see cref="Save"/> until a write succeeds, which is logged too. The game goes on either way.
+/// flushed to the disk, then renamed over the old one (and the folder is flushed whenever
+/// somebody waits for the write, so that the rename survives a power loss). A crash at any
+/// moment leaves the old file or the new one, never a mix; a temp file left by a crash is removed
+/// when the store opens. A write that fails (a full disk) is logged once, not at every retry, and
+/// <see cref="SaveFailing"/> is true until a write succeeds, which is logged too; the values stay
+/// in memory and the writer tries again. The game goes on either way.
 /// </para>
 /// <para>
 /// The file is indented JSON a person can read and edit:
 /// <c>{ "ints": { "coins": 120 }, "floats": { "volume": 0.75 } }</c>. Floats are written in
 /// their shortest exact form and read back bit for bit (the payload of a NaN excepted); NaN
-/// and the infinities are written as the strings "NaN", "Infinity" and "-Infinity". A file that
-/// cannot be read (not JSON, cut short, another shape, a key in both sections) is renamed to
-/// <c>preferences.json.bad-&lt;UTC time&gt;</c> next to it, the reason is logged as an error and
-/// the store starts from defaults.
+/// and the infinities are written as the strings "NaN", "Infinity" and "-Infinity". A file from
+/// another version or edited by hand keeps every value that can be read; each one that cannot (a
+/// value of the wrong kind, a key twice) is logged by key and reason, and is written back as it
+/// stood until its key is set. Top-level entries that are not the store's are written back as
+/// they stood too. Only a file of which nothing can be read (not whole JSON, cut short, not an
+/// object, no readable value) is renamed to <c>preferences.json.bad-&lt;UTC time&gt;</c> next to
+/// it, the reason is logged as an error and the store starts from defaults.
 /// </para>
 /// <para>
 /// The store is opened by <see cref="Engine.Start"/> and closed by <see cref="Engine.Shutdown"/>;
@@ -57,9 +64,6 @@ public static class PreferenceStore
     internal const string TempSuffix = ".tmp";
     internal const string BadInfix = ".bad-";
 
-    private const string IntsSection = "ints";
-    private const string FloatsSection = "floats";
-
     // Guards the values and the store's state; every read takes it, so it is the cheap kind.
     private static readonly Lock Gate = new();
     // Room for the keys a game keeps (a few dozen) from the start, so that a key first set in
@@ -69,16 +73,24 @@ public static class PreferenceStore
 
     private static readonly Dictionary<string, Entry> Values = new(ExpectedKeys, StringComparer.Ordinal);
     private static readonly List<string> SortedKeys = new(ExpectedKeys);
+    // What the file held that could not be read, and the top-level entries that are not the store's.
+    private static readonly List<StoreFileReader.KeptValue> KeptValues = new();
+    private static readonly List<StoreFileReader.KeptSection> KeptSections = new();
+    // The keys the program declared, for the life of the process (they hold across openings).
+    private static readonly Dictionary<string, Declaration> Declared = new(StringComparer.Ordinal);
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
-    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly StoreWriter.Finished OnWriteFinished = WriteFinished;
     private static readonly Action RunBeforeWrite = static () => BeforeWrite?.Invoke();
 
     private static string? _folder;
     private static string? _path;
     private static bool _dirty;
+    // Set in a frame by SaveBeforeNextFrame: the frame's end waits for the disk.
+    private static bool _mustSave;
     private static bool _readOnly;
+    // Something changed since the store opened (a read-only store then holds unsaved values).
+    private static bool _changed;
     // The key set changed since the keys were last sorted.
     private static bool _keysChanged;
     private static StoreWriter? _writer;
@@ -87,8 +99,8 @@ public static class PreferenceStore
     // The buffer the next snapshot is serialised into, and its JSON writer (under the gate).
     private static ArrayBufferWriter<byte> _snapshot = new(ExpectedFileBytes);
     private static Utf8JsonWriter? _json;
-    // Only the writer thread touches this while the store is open: the last write failed.
-    private static bool _failing;
+    // Written by the writer thread while the store is open, read by anyone: the last write failed.
+    private static volatile bool _failing;
 
     /// <summary>Run on the writer thread before each write; tests hold the writer with it. Cleared when the store closes.</summary>
     internal static Action? BeforeWrite;
@@ -100,6 +112,22 @@ public static class PreferenceStore
     public static string? FilePath
     {
         get { lock (Gate) return _path; }
+    }
+
+    /// <summary>
+    /// True while progress cannot be saved: the last write failed (a full disk, no right) and no
+    /// write has succeeded since, or the file could not be read and is left untouched, so nothing
+    /// is written. A flag test, cheap enough to ask every frame.
+    /// </summary>
+    public static bool SaveFailing => _failing || Volatile.Read(ref _readOnly);
+
+    /// <summary>Writes started and folder flushes made since the store opened (for benchmarks).</summary>
+    internal static (long Writes, long FolderFlushes) WriterCounts
+    {
+        get
+        {
+            lock (Gate) return _writer is null ? default : (_writer.Writes, _writer.FolderFlushes);
+        }
     }
 
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or holds a float.</summary>
@@ -156,6 +184,7 @@ public static class PreferenceStore
         }
     }
 
+    /// <summary>Removes the key's value (and a value of it that the file held but could not be read).</summary>
     public static void DeleteKey(string key)
     {
         CheckKey(key);
@@ -163,21 +192,24 @@ public static class PreferenceStore
         lock (Gate)
         {
             EnsureOpen();
-            if (!Values.Remove(key)) return;
+            var removed = Values.Remove(key) | ForgetKept(key);
+            if (!removed) return;
             _keysChanged = true;
             written = ChangedLocked();
         }
         written.Wait();
     }
 
+    /// <summary>Removes every key. Top-level entries of the file that are not the store's stay.</summary>
     public static void DeleteAll()
     {
         Handover written;
         lock (Gate)
         {
             EnsureOpen();
-            if (Values.Count == 0) return;
+            if (Values.Count == 0 && KeptValues.Count == 0) return;
             Values.Clear();
+            KeptValues.Clear();
             _keysChanged = true;
             written = ChangedLocked();
         }
@@ -186,26 +218,94 @@ public static class PreferenceStore
 
     /// <summary>
     /// Returns once every change made so far is on disk: it writes what is not yet handed to the
-    /// store's writer and waits for the writer to finish. A write that fails is logged (once) and
-    /// the change stays in memory, to be tried again; this call does not throw for it.
+    /// store's writer and waits for the writer to finish. True when everything is saved; a write
+    /// that fails is logged (once) and the change stays in memory, to be tried again, and this
+    /// call returns false instead of throwing. Also false for a store that cannot be written at
+    /// all (its file could not be read) once something in it changed.
     /// </summary>
-    public static void Save()
+    public static bool Save()
     {
         Handover written;
         lock (Gate)
         {
-            if (_path is null) return;
+            if (_path is null) return true;
+            if (_readOnly) return !_changed;
             written = _dirty ? HandOverLocked() : Latest();
         }
+        return written.Wait();
+    }
+
+    /// <summary>
+    /// The changes made so far must be on disk before the game goes on: a player's purchase, the
+    /// end of an attempt. Inside a frame, the frame's last step writes them and waits for the disk
+    /// (the other changes of the frame go in the same write); between frames this is
+    /// <see cref="Save"/>. A write that fails is logged and retried as any other; the game goes
+    /// on either way.
+    /// </summary>
+    public static void SaveBeforeNextFrame()
+    {
+        lock (Gate)
+        {
+            if (_path is null) return;
+            if (Engine.Phase != FramePhase.Idle)
+            {
+                _mustSave = true;
+                return;
+            }
+        }
+        Save();
+    }
+
+    /// <summary>
+    /// Declares an int key: its default and the least and greatest values it may hold. A value
+    /// the file holds outside the range is clamped when it is read (now, if the store is open,
+    /// and at every opening), with a log line; one saved as a whole float is read as the int.
+    /// </summary>
+    public static void DeclareInt(string key, int defaultValue, int min, int max)
+    {
+        if (min > max || defaultValue < min || defaultValue > max)
+            throw new ArgumentException($"The range of \"{key}\" must hold its default: {min} ≤ {defaultValue} ≤ {max}.");
+        Declare(key, new Declaration(false, defaultValue, min, max, 0f, 0f, 0f));
+    }
+
+    /// <summary>
+    /// Declares a float key: its default and the least and greatest values it may hold. A value
+    /// the file holds outside the range is clamped when it is read, NaN becomes the default, with
+    /// a log line; one saved as an int is read as the float.
+    /// </summary>
+    public static void DeclareFloat(string key, float defaultValue, float min, float max)
+    {
+        if (!(min <= max && defaultValue >= min && defaultValue <= max))
+            throw new ArgumentException($"The range of \"{key}\" must hold its default: {min} ≤ {defaultValue} ≤ {max}.");
+        Declare(key, new Declaration(true, 0, 0, 0, defaultValue, min, max));
+    }
+
+    private static void Declare(string key, Declaration declaration)
+    {
+        CheckKey(key);
+        Handover written = default;
+        List<string>? notes = null;
+        lock (Gate)
+        {
+            Declared[key] = declaration;
+            if (_path is not null && Correct(key, declaration, ref notes)) written = ChangedLocked();
+        }
+        LogCorrections(notes);
         written.Wait();
     }
 
+    /// <summary>Forgets a declaration (tests, whose keys must not outlive them).</summary>
+    internal static void Undeclare(string key)
+    {
+        lock (Gate) Declared.Remove(key);
+    }
+
     /// <summary>Returns once the writer has finished every state handed to it so far, without handing a new one (tests read the file after it).</summary>
-    internal static void WaitForWriter()
+    internal static bool WaitForWriter()
     {
         Handover written;
         lock (Gate) written = Latest();
-        written.Wait();
+        return written.Wait();
     }
 
     internal static void Open(string folder)
@@ -213,27 +313,43 @@ public static class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(folder);
         if (FilePath is not null) Close();
         FloatText.PrepareUtf8();
+        Handover written = default;
+        List<string>? notes = null;
         lock (Gate)
         {
             _folder = Path.GetFullPath(folder);
             _path = Path.Combine(_folder, FileName);
             Load();
+            var corrected = false;
+            foreach (var (key, declaration) in Declared) corrected |= Correct(key, declaration, ref notes);
             _keysChanged = true;
             _handed = 0;
             // A store that must not be written needs no writer.
-            if (!_readOnly) _writer = new StoreWriter(_path, _path + TempSuffix, OnWriteFinished, RunBeforeWrite);
+            if (!_readOnly)
+            {
+                _writer = new StoreWriter(_path, _path + TempSuffix, OnWriteFinished, RunBeforeWrite);
+                // Values corrected on reading are a change like any other made between frames.
+                if (corrected) written = ChangedLocked();
+            }
         }
+        LogCorrections(notes);
+        written.Wait();
     }
 
-    /// <summary>The engine's last step of every frame: hands what the frame changed to the writer.</summary>
+    /// <summary>The engine's last step of every frame: hands what the frame changed to the writer, and waits for it when the frame asked.</summary>
     internal static void EndFrame()
     {
         // Nothing changed is the common case; it must stay a flag test.
-        if (!Volatile.Read(ref _dirty)) return;
+        if (!Volatile.Read(ref _dirty) && !Volatile.Read(ref _mustSave)) return;
+        Handover written = default;
         lock (Gate)
         {
-            if (_path is not null && _dirty) HandOverLocked();
+            if (_path is null) return;
+            var handed = _dirty ? HandOverLocked() : Latest();
+            if (_mustSave) written = handed;
+            _mustSave = false;
         }
+        written.Wait();
     }
 
     /// <summary>Writes what is not on disk yet, waits for it, stops the writer and forgets the values.</summary>
@@ -255,9 +371,11 @@ public static class PreferenceStore
             if (_writer != writer) return;
             Values.Clear();
             SortedKeys.Clear();
+            KeptValues.Clear();
+            KeptSections.Clear();
             _writer = null;
             _folder = _path = null;
-            _dirty = _readOnly = false;
+            _dirty = _mustSave = _readOnly = _changed = false;
             _handed = 0;
             // The writer thread has ended: its flag is free to reset.
             _failing = false;
@@ -279,6 +397,8 @@ public static class PreferenceStore
             else
             {
                 _keysChanged = true;
+                // The value the file held but could not be read gives way to the one set.
+                if (KeptValues.Count > 0) ForgetKept(key);
             }
             Values[key] = entry;
             written = ChangedLocked();
@@ -288,10 +408,18 @@ public static class PreferenceStore
 
     private static Handover ChangedLocked()
     {
-        _dirty = true;
+        _dirty = _changed = true;
         // Between frames nobody else will write soon: write now, and the caller waits for it
         // (outside the gate). Inside a frame the engine's last step hands the state over.
         return Engine.Phase == FramePhase.Idle ? HandOverLocked() : default;
+    }
+
+    private static bool ForgetKept(string key)
+    {
+        var index = KeptValues.FindIndex(k => k.Key == key);
+        if (index < 0) return false;
+        KeptValues.RemoveAt(index);
+        return true;
     }
 
     private static void CheckKey(string key)
@@ -310,7 +438,9 @@ public static class PreferenceStore
     {
         var path = _path!;
         Values.Clear();
-        _dirty = _readOnly = false;
+        KeptValues.Clear();
+        KeptSections.Clear();
+        _dirty = _mustSave = _readOnly = _changed = false;
         // A temp file only survives a crash before its rename; the real file is still the last complete one.
         AtomicFile.TryDelete(path + TempSuffix);
 
@@ -343,79 +473,107 @@ public static class PreferenceStore
             return;
         }
 
+        string reason;
         try
         {
-            Parse(bytes, Values);
-        }
-        // Invalid UTF-8 inside a string shows up as InvalidOperationException when the string is read.
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            Values.Clear();
-            var reason = e.Message.TrimEnd('.');
-            var aside = MoveAside(path);
-            if (aside is null)
+            var content = StoreFileReader.Read(bytes);
+            // Something could be read, or nothing was there to read: keep what the file held.
+            if (content.Values.Count > 0 || content.Unreadable == 0)
             {
-                _readOnly = true;
-                EngineLog.Error($"Preference store '{path}' is unreadable: {reason}. It could not be moved aside, so it is left untouched and nothing will be saved; starting from defaults.");
+                foreach (var note in content.Notes) EngineLog.Info($"Preference store '{path}': {note}.");
+                foreach (var problem in content.Problems) EngineLog.Warning($"Preference store '{path}': {problem}.");
+                foreach (var (key, entry) in content.Values) Values.Add(key, entry);
+                KeptValues.AddRange(content.KeptValues);
+                KeptSections.AddRange(content.KeptSections);
+                return;
+            }
+            const int Named = 3;
+            reason = "none of its values can be read (" + string.Join("; ", content.Reasons.Take(Named)) + (content.Reasons.Count > Named ? "; …)" : ")");
+        }
+        catch (FormatException e)
+        {
+            reason = e.Message;
+        }
+
+        var aside = MoveAside(path);
+        if (aside is null)
+        {
+            _readOnly = true;
+            EngineLog.Error($"Preference store '{path}' is unreadable: {reason}. It could not be moved aside, so it is left untouched and nothing will be saved; starting from defaults.");
+        }
+        else
+        {
+            EngineLog.Error($"Preference store '{path}' is unreadable: {reason}. Kept as '{aside}'; starting from defaults.");
+        }
+    }
+
+    /// <summary>
+    /// Brings the key's value into its declared type and range; true when the value changed. The
+    /// line saying so is added to <paramref name="notes"/>, to be logged outside the gate.
+    /// </summary>
+    private static bool Correct(string key, Declaration declared, ref List<string>? notes)
+    {
+        if (!Values.TryGetValue(key, out var held)) return false;
+        string? note;
+        Entry corrected;
+        if (declared.IsFloat)
+        {
+            var value = held.IsFloat ? held.Float : held.Int;
+            note = held.IsFloat ? null : $"\"{key}\" was saved as the int {held.Int}; it is read as a float";
+            var clamped = float.IsNaN(value) ? declared.FloatDefault : Math.Clamp(value, declared.FloatMin, declared.FloatMax);
+            if (BitConverter.SingleToInt32Bits(clamped) != BitConverter.SingleToInt32Bits(value))
+                note = float.IsNaN(value)
+                    ? $"\"{key}\" was NaN, not a number; it is its default, {Text(clamped)}, now"
+                    : $"\"{key}\" was {Text(value)}, {(value < declared.FloatMin ? $"below its least value {Text(declared.FloatMin)}" : $"above its greatest value {Text(declared.FloatMax)}")}; it is {Text(clamped)} now";
+            corrected = new Entry(true, 0, clamped);
+        }
+        else
+        {
+            int value;
+            if (!held.IsFloat)
+            {
+                value = held.Int;
+                note = null;
+            }
+            else if (float.IsFinite(held.Float) && MathF.Floor(held.Float) == held.Float && held.Float >= int.MinValue && (double)held.Float <= int.MaxValue)
+            {
+                value = (int)held.Float;
+                note = $"\"{key}\" was saved as the float {Text(held.Float)}; it is read as the int {value}";
             }
             else
             {
-                EngineLog.Error($"Preference store '{path}' is unreadable: {reason}. Kept as '{aside}'; starting from defaults.");
+                // No int to be had from it: it stays in the file as it stood, and reads as the default.
+                Values.Remove(key);
+                _keysChanged = true;
+                KeptValues.Add(new StoreFileReader.KeptValue(key, true, FloatJson(held.Float)));
+                (notes ??= new()).Add($"\"{key}\" holds the float {Text(held.Float)}, which is no whole number; it reads as its default and is kept in the file as it is until it is set");
+                return false;
             }
+            var clamped = Math.Clamp(value, declared.IntMin, declared.IntMax);
+            if (clamped != value)
+                note = $"\"{key}\" was {value}, {(value < declared.IntMin ? $"below its least value {declared.IntMin}" : $"above its greatest value {declared.IntMax}")}; it is {clamped} now";
+            corrected = new Entry(false, clamped, 0f);
         }
+        if (note is null) return false;
+        (notes ??= new()).Add(note);
+        Values[key] = corrected;
+        return true;
     }
 
-    /// <summary>Reads the file format strictly: anything but the documented shape is an error.</summary>
-    internal static void Parse(ReadOnlySpan<byte> json, Dictionary<string, Entry> into)
+    private static void LogCorrections(List<string>? notes)
     {
-        // A text editor may have added a byte order mark.
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        var reader = new Utf8JsonReader(json, ReaderOptions);
-        Next(ref reader);
-        if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException("the top level is not a JSON object");
-        bool seenInts = false, seenFloats = false;
-        while (true)
-        {
-            Next(ref reader);
-            if (reader.TokenType == JsonTokenType.EndObject) break;
-            var section = reader.GetString();
-            Next(ref reader);
-            if (section == IntsSection && !seenInts) seenInts = true;
-            else if (section == FloatsSection && !seenFloats) seenFloats = true;
-            else throw new FormatException($"unexpected top-level entry \"{section}\" (only \"{IntsSection}\" and \"{FloatsSection}\", once each)");
-            var isFloat = section == FloatsSection;
-            if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"\"{section}\" is not an object");
-            while (true)
-            {
-                Next(ref reader);
-                if (reader.TokenType == JsonTokenType.EndObject) break;
-                var key = reader.GetString()!;
-                Next(ref reader);
-                var entry = isFloat ? new Entry(true, 0, ReadFloat(ref reader, key)) : new Entry(false, ReadInt(ref reader, key), 0f);
-                if (key.Length == 0) throw new FormatException($"an empty key in \"{section}\"");
-                if (!into.TryAdd(key, entry)) throw new FormatException($"the key \"{key}\" appears twice");
-            }
-        }
-        // Only comments and white space may follow the object.
-        if (reader.Read()) throw new FormatException("data after the top-level object");
+        if (notes is null) return;
+        var path = FilePath;
+        foreach (var note in notes) EngineLog.Warning($"Preference store '{path}': {note}.");
     }
 
-    private static void Next(ref Utf8JsonReader reader)
-    {
-        if (!reader.Read()) throw new FormatException("the file ends too early");
-    }
+    private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private static int ReadInt(ref Utf8JsonReader reader, string key)
+    private static byte[] FloatJson(float value)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value)) return value;
-        throw new FormatException($"the int \"{key}\" is not a whole number between {int.MinValue} and {int.MaxValue}");
-    }
-
-    private static float ReadFloat(ref Utf8JsonReader reader, string key)
-    {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value) && float.IsFinite(value)) return value;
-        if (reader.TokenType == JsonTokenType.String && FloatText.TryParseNonFinite(reader.GetString(), out var special)) return (float)special;
-        throw new FormatException($"the float \"{key}\" is not a number in float range");
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) FloatText.Write(writer, value);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static string? MoveAside(string path)
@@ -476,7 +634,7 @@ public static class PreferenceStore
             if (_writer == writer && _handed == version) _dirty = true;
         }
         // Say so once, not at every retry.
-        if (!_failing) EngineLog.Error($"Preference store '{writer.Path}' cannot be written ({failure.Message}); the changes are kept in memory and retried.");
+        if (!_failing) EngineLog.Error($"Preference store '{writer.Path}' cannot be written ({failure.Message}): progress cannot be saved until it can; the changes are kept in memory and retried.");
         _failing = true;
     }
 
@@ -495,14 +653,15 @@ public static class PreferenceStore
         var writer = _json ??= new Utf8JsonWriter(buffer, WriterOptions);
         writer.Reset(buffer);
         writer.WriteStartObject();
-        writer.WriteStartObject(IntsSection);
+        writer.WriteStartObject(StoreFileReader.IntsSection);
         foreach (var key in SortedKeys)
         {
             var e = Values[key];
             if (!e.IsFloat) writer.WriteNumber(key, e.Int);
         }
+        WriteKept(writer, inFloats: false);
         writer.WriteEndObject();
-        writer.WriteStartObject(FloatsSection);
+        writer.WriteStartObject(StoreFileReader.FloatsSection);
         foreach (var key in SortedKeys)
         {
             var e = Values[key];
@@ -510,16 +669,33 @@ public static class PreferenceStore
             // The shortest form that reads back to the same float.
             FloatText.Write(writer, key, e.Float);
         }
+        WriteKept(writer, inFloats: true);
         writer.WriteEndObject();
+        foreach (var section in KeptSections)
+        {
+            writer.WritePropertyName(section.Name);
+            writer.WriteRawValue(section.Json, skipInputValidation: true);
+        }
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
     }
 
+    private static void WriteKept(Utf8JsonWriter writer, bool inFloats)
+    {
+        foreach (var kept in KeptValues)
+        {
+            if (kept.InFloats != inFloats) continue;
+            writer.WritePropertyName(kept.Key);
+            writer.WriteRawValue(kept.Json, skipInputValidation: true);
+        }
+    }
+
     /// <summary>A state handed to the writer, to wait for; the default one is nothing to wait for.</summary>
     private readonly struct Handover(StoreWriter? writer, long version)
     {
-        public void Wait() => writer?.WaitFor(version);
+        /// <summary>True once the state is on disk, false when its write failed.</summary>
+        public bool Wait() => writer is null || writer.WaitFor(version);
     }
 
     internal readonly record struct Entry(bool IsFloat, int Int, float Float)
@@ -528,4 +704,7 @@ public static class PreferenceStore
         public bool SameAs(Entry other) =>
             IsFloat == other.IsFloat && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float);
     }
+
+    /// <summary>A declared key: its type, default and range.</summary>
+    private readonly record struct Declaration(bool IsFloat, int IntDefault, int IntMin, int IntMax, float FloatDefault, float FloatMin, float FloatMax);
 }

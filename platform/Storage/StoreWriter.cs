@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 
 namespace Boardburst.Platform.Storage;
 
@@ -9,15 +10,31 @@ namespace Boardburst.Platform.Storage;
 /// state and a slow disk never makes a queue.
 /// </summary>
 /// <remarks>
+/// <para>
 /// Three buffers go round without being copied or allocated: the caller fills one, hands it over
 /// (getting back the one it replaces), and the thread takes the newest handed one to write. Each
-/// handed snapshot gets a version number; <see cref="WaitFor"/> waits until a version has been
-/// written or has failed.
+/// handed snapshot gets a version number.
+/// </para>
+/// <para>
+/// Nobody waiting, the thread writes at most once every <see cref="MinInterval"/> (the states
+/// handed over in between are folded into the next write: no screen shows more than one state
+/// a frame, so nothing more could be worth writing), and such a write does not flush the folder:
+/// the file is whole after any crash, only the newest rename may be lost to a power loss. A
+/// version that someone waits for (<see cref="WaitFor"/>) is written at once, folder flush and
+/// all, or only the folder is flushed when its bytes are already in place. After a failed write
+/// the next unwaited try comes <see cref="RetryInterval"/> later, not at every frame.
+/// </para>
 /// </remarks>
 internal sealed class StoreWriter
 {
     /// <summary>Told of every write's outcome on the writer thread, before waiters are released: the version written and the failure, if any.</summary>
     public delegate void Finished(StoreWriter writer, long version, Exception? failure);
+
+    /// <summary>The least time between two writes nobody waits for: one frame of a 60 Hz screen.</summary>
+    public static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(1.0 / 60);
+
+    /// <summary>The least time between a failed write and the next try nobody waits for.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     private readonly object _gate = new();
     private readonly AtomicFileWriter _file;
@@ -26,9 +43,20 @@ internal sealed class StoreWriter
     private readonly Thread _thread;
     private ArrayBufferWriter<byte> _pending = new(PreferenceStore.ExpectedFileBytes);
     private ArrayBufferWriter<byte> _current = new(PreferenceStore.ExpectedFileBytes);
+    // Versions (all under the gate): the newest handed over, taken for writing, finished (well or
+    // not), written well, written well with the folder flushed, and waited for.
     private long _handed;
     private long _taken;
     private long _done;
+    private long _written;
+    private long _flushed;
+    private long _wanted;
+    // Stopwatch ticks before which no unwaited write starts.
+    private long _notBefore;
+    // The thread waits for a first snapshot to write (not for the interval to pass): only then
+    // does a handed snapshot need to wake it. Waking it at every frame's handover while it sits
+    // out the interval would cost a context switch a frame for nothing.
+    private bool _idle;
     private bool _stopping;
 
     /// <param name="beforeWrite">Run on the writer thread before each write (tests hold the writer with it).</param>
@@ -45,6 +73,12 @@ internal sealed class StoreWriter
     /// <summary>The file this writer replaces.</summary>
     public string Path { get; }
 
+    /// <summary>Writes started so far (each a whole replacement of the file, successful or not).</summary>
+    public long Writes { get; private set; }
+
+    /// <summary>Folder flushes so far, with a write or on their own.</summary>
+    public long FolderFlushes { get; private set; }
+
     /// <summary>
     /// Hands <paramref name="snapshot"/> over as the newest state and gives back, in its place, a
     /// buffer to fill next time. Returns the snapshot's version.
@@ -57,7 +91,7 @@ internal sealed class StoreWriter
             if (_stopping) return _handed;
             (snapshot, _pending) = (_pending, snapshot);
             _handed++;
-            Monitor.Pulse(_gate);
+            if (_idle) Monitor.PulseAll(_gate);
             return _handed;
         }
     }
@@ -68,12 +102,21 @@ internal sealed class StoreWriter
         get { lock (_gate) return _handed; }
     }
 
-    /// <summary>Returns once the write of <paramref name="version"/>, or of a newer snapshot, has finished (or failed).</summary>
-    public void WaitFor(long version)
+    /// <summary>
+    /// Has <paramref name="version"/> written now, and returns once it, or a newer snapshot, is on
+    /// disk with the folder flushed (true) or its write has failed (false).
+    /// </summary>
+    public bool WaitFor(long version)
     {
         lock (_gate)
         {
-            while (_done < version) Monitor.Wait(_gate);
+            if (version > _wanted)
+            {
+                _wanted = version;
+                Monitor.PulseAll(_gate);
+            }
+            while (_flushed < version && !(_done >= version && _written < version)) Monitor.Wait(_gate);
+            return _flushed >= version;
         }
     }
 
@@ -83,7 +126,7 @@ internal sealed class StoreWriter
         lock (_gate)
         {
             _stopping = true;
-            Monitor.Pulse(_gate);
+            Monitor.PulseAll(_gate);
         }
         _thread.Join();
     }
@@ -93,19 +136,59 @@ internal sealed class StoreWriter
         while (true)
         {
             long version;
+            bool write, flushFolder;
             lock (_gate)
             {
-                while (_taken == _handed && !_stopping) Monitor.Wait(_gate);
-                if (_taken == _handed) return;
-                (_current, _pending) = (_pending, _current);
-                version = _taken = _handed;
+                while (true)
+                {
+                    // Someone waits for bytes already in place: the folder is all that is left to flush.
+                    if (_wanted > _flushed && _written >= _wanted)
+                    {
+                        write = false;
+                        break;
+                    }
+                    if (_taken < _handed)
+                    {
+                        var wait = _stopping || _wanted > _taken ? 0 : _notBefore - Stopwatch.GetTimestamp();
+                        if (wait <= 0)
+                        {
+                            write = true;
+                            break;
+                        }
+                        Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+                        continue;
+                    }
+                    if (_stopping) return;
+                    _idle = true;
+                    Monitor.Wait(_gate);
+                    _idle = false;
+                }
+                if (write)
+                {
+                    (_current, _pending) = (_pending, _current);
+                    version = _taken = _handed;
+                }
+                else
+                {
+                    version = _written;
+                }
+                flushFolder = _stopping || _wanted > _flushed;
             }
 
             Exception? failure = null;
             try
             {
-                _beforeWrite?.Invoke();
-                _file.Replace(_current.WrittenSpan);
+                if (write)
+                {
+                    Writes++;
+                    _beforeWrite?.Invoke();
+                    _file.Replace(_current.WrittenSpan, flushFolder);
+                }
+                else
+                {
+                    _file.FlushFolder();
+                }
+                if (flushFolder) FolderFlushes++;
             }
             catch (Exception e)
             {
@@ -114,7 +197,7 @@ internal sealed class StoreWriter
             }
             try
             {
-                _finished(this, version, failure);
+                if (write || failure is not null) _finished(this, version, failure);
             }
             catch (Exception e)
             {
@@ -125,7 +208,20 @@ internal sealed class StoreWriter
             {
                 lock (_gate)
                 {
-                    _done = version;
+                    var now = Stopwatch.GetTimestamp();
+                    if (failure is null)
+                    {
+                        _written = Math.Max(_written, version);
+                        if (flushFolder) _flushed = Math.Max(_flushed, version);
+                        _notBefore = now + (long)(MinInterval.TotalSeconds * Stopwatch.Frequency);
+                    }
+                    else
+                    {
+                        // The bytes did not make it (or their folder did not): whoever waits hears so.
+                        if (!write) _written = _flushed;
+                        _notBefore = now + (long)(RetryInterval.TotalSeconds * Stopwatch.Frequency);
+                    }
+                    _done = Math.Max(_done, version);
                     Monitor.PulseAll(_gate);
                 }
             }

@@ -28,6 +28,13 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
         Timeout = TimeSpan.FromSeconds(100),
     };
 
+    /// <summary>
+    /// How long a server may send nothing (no answer, no byte of the bundle) before the fetch
+    /// fails as timed out: a server that stalls is taken as gone, so that the game falls back
+    /// instead of waiting for it.
+    /// </summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     private readonly CancellationTokenSource _cancel = new();
     private readonly BundleHash _hash;
     private readonly uint _crc;
@@ -113,11 +120,14 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
         Abort();
     }
 
-    // Given up on by its owner or by the engine stopping: not a failure of the fetch, so a warning.
+    // Given up on by its owner or by the engine stopping: not a failure of the fetch, so an
+    // information line; the transfer is cancelled at once.
     private bool Abort()
     {
+        if (IsDone) return true;
         Result = WebRequestResult.ConnectionError;
-        CompleteAbandoned("Request aborted");
+        Logging.EngineLog.Info($"{Description} stopped before it finished.");
+        CompleteLogged("Request aborted");
         return true;
     }
 
@@ -125,7 +135,10 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
     {
         Result = result;
         ResponseCode = code;
-        Complete(error);
+        // A failed fetch is a result, read from Error by whoever asked for it (the resource load
+        // agent raises it as its load's failure, which the log shows once).
+        if (error is null) Complete();
+        else CompleteLogged(error);
         return true;
     }
 
@@ -150,17 +163,22 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
         long code = 0;
         if (IsHttp(Address, out var uri))
         {
+            // Cancelled when the owner gives up (or the engine stops), or when the server is silent
+            // for too long; every chunk that arrives gives it the full time again.
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var stallTimeout = StallTimeout;
+            stall.CancelAfter(stallTimeout);
             try
             {
-                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 code = (long)response.StatusCode;
                 if (!response.IsSuccessStatusCode)
                     return new Outcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? response.StatusCode.ToString()}", code, null, false);
                 var length = response.Content.Headers.ContentLength;
                 if (length > BundleArchive.MaxArchiveBytes)
                     return new Outcome(WebRequestResult.DataProcessingError, $"The bundle is larger than {BundleArchive.MaxArchiveBytes} bytes", code, null, false);
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                archive = await ReadAll(stream, length, token).ConfigureAwait(false);
+                await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                archive = await ReadAll(stream, length, stall.Token, () => stall.CancelAfter(stallTimeout)).ConfigureAwait(false);
             }
             catch (HttpRequestException e)
             {
@@ -168,7 +186,8 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested)
             {
-                return new Outcome(WebRequestResult.ConnectionError, "Request timeout", code, null, false);
+                return new Outcome(WebRequestResult.ConnectionError,
+                    stall.IsCancellationRequested ? $"Request timeout: the server sent nothing for {stallTimeout.TotalSeconds:0.#} s" : "Request timeout", code, null, false);
             }
             catch (IOException)
             {
@@ -262,7 +281,7 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
         return new Outcome(WebRequestResult.Success, null, code, entries, false);
     }
 
-    private async Task<byte[]> ReadAll(Stream stream, long? length, CancellationToken token)
+    private async Task<byte[]> ReadAll(Stream stream, long? length, CancellationToken token, Action? arrived = null)
     {
         var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : ChunkSize);
         var chunk = new byte[ChunkSize];
@@ -272,6 +291,7 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
             if (buffer.Length + n > BundleArchive.MaxArchiveBytes)
                 throw new InvalidDataException($"The bundle is larger than {BundleArchive.MaxArchiveBytes} bytes");
             buffer.Write(chunk, 0, n);
+            arrived?.Invoke();
             Interlocked.Add(ref _downloadedBytes, n);
             if (length is > 0) _downloadProgress = Math.Min(1f, (float)buffer.Length / length.Value);
         }

@@ -17,6 +17,9 @@ public static class AppProcess
         return Start("dotnet", new[] { dll }.Concat(args), environment, null);
     }
 
+    /// <summary>Runs another copy of the program (see <see cref="Boardburst.Testing.AppWithAssets"/>).</summary>
+    public static (int ExitCode, string Output) RunCopy(string dll, params string[] args) => Start("dotnet", new[] { dll }.Concat(args), null, null);
+
     /// <summary>Starts the program and returns at once; what it prints is read and dropped, so that it never blocks on a full pipe.</summary>
     public static Process Begin(params string[] args)
     {

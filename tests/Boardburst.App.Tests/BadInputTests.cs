@@ -1,3 +1,5 @@
+using Boardburst.Testing;
+
 namespace Boardburst.App.Tests;
 
 /// <summary>
@@ -14,12 +16,8 @@ public sealed class BadInputTests : IDisposable
     private static void AssertOneSentence(int code, string output, string mentions)
     {
         Assert.True(code == 2, $"exit {code}: {output}");
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(lines.Length == 1, "one line expected:\n" + output);
-        Assert.Contains(mentions, lines[0]);
-        Assert.EndsWith(".", lines[0]);
+        ProgramOutput.AssertOneSentence(output, mentions);
         Assert.DoesNotContain("System.", output);
-        Assert.DoesNotContain("   at ", output);
         Assert.DoesNotContain("Usage", output, StringComparison.OrdinalIgnoreCase);
     }
 

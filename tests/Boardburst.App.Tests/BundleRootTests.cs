@@ -57,6 +57,55 @@ public sealed class BundleRootTests : IDisposable
         Assert.Contains("The coin badge came from the built-in resource folder.", output);
     }
 
+    [Fact]
+    public void A_server_that_hangs_is_given_up_and_the_resource_folder_used_in_one_line_each()
+    {
+        using var server = new LoopbackServer { Stall = true };
+        var root = server.BaseAddress + "bundles/";
+        var (code, output) = AppProcess.Run("--headless", "--frames", "10", "--data-dir", Path.Combine(_folder, "data"), "--bundle-root", root);
+
+        Assert.True(code == 0, output);
+        // The fetch times out on its own (the server sent nothing) rather than holding the run.
+        Assert.Contains($"failed in LoadAssetBundleAsync: 请求：{root}bundles 遇到网络错误：Request timeout: the server sent nothing for 10 s！", output);
+        Assert.Contains("The coin badge came from the built-in resource folder.", output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Exception", output);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Asked_to_stop_while_it_waits_for_a_hanging_server_the_run_ends_at_once()
+    {
+        using var server = new LoopbackServer { Stall = true };
+        var root = server.BaseAddress + "bundles/";
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "boardburst.dll"), "--headless", "--frames", "10", "--data-dir", Path.Combine(_folder, "data"), "--bundle-root", root })
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        var waiting = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data?.StartsWith("[info] Templates come from the asset bundles", StringComparison.Ordinal) == true) waiting.Set();
+        };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Assert.True(waiting.Wait(TimeSpan.FromSeconds(120)), "the run never began to wait for the bundles");
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+        Assert.True(process.WaitForExit(120_000), "the run did not end after SIGTERM");
+        process.WaitForExit();
+
+        var text = output.ToString();
+        Assert.True(process.ExitCode == 0, text);
+        Assert.Contains($"Stopped waiting for the asset bundles at {root}: the run was asked to end.", text);
+        Assert.Contains("stopped before it finished.", text);
+        Assert.DoesNotContain("Request timeout", text);
+        Assert.DoesNotContain("   at ", text);
+    }
+
     [Theory]
     [InlineData("ftp://example.com/bundles/", "is not an http://, https:// or file:// URL")]
     [InlineData("bundles", "is not an http://, https:// or file:// URL")]

@@ -141,6 +141,8 @@ public sealed class KeyboardControlTests : LevelTest
         Assert.Equal(0f, FrameTime.TimeScale);
         Assert.Equal(parachuteTime, Game.DownBehaviour?.OnParachuteTime);
         Assert.Equal(phase == "aiming", Game.IsAiming);
+        // Nothing is written while the game stands still.
+        Assert.Empty(written);
 
         Press(Key.Escape);
         Host.Step(2);
@@ -150,7 +152,10 @@ public sealed class KeyboardControlTests : LevelTest
         Host.Step(10);
         Assert.NotEqual(at, watched.Position);
         Assert.True(FrameTime.Time > clock);
-        Assert.Empty(written);
+        // The attempt goes on: the coins of the boards struck just before the peak land in the
+        // counter and the flyer touches loose coins as it falls, which credits them. Nothing else
+        // is written.
+        Assert.All(written, key => Assert.Equal(TradingManager.GOLDCOINNUM, key));
         PreferenceStore.ValueSet -= written.Add;
     }
 }

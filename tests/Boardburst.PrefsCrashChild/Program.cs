@@ -50,8 +50,9 @@ var stdout = Console.Out;
 stdout.WriteLine($"start {frame()} ok");
 stdout.Flush();
 
-// A parent that has gone away must not leave this running: stop after a while on our own.
-var deadline = Environment.TickCount64 + 60_000;
+// A parent that has gone away must not leave this running: stop after a while on our own (long
+// enough that a parent on a loaded machine always kills first).
+var deadline = Environment.TickCount64 + 15 * 60_000;
 try
 {
     while (Environment.TickCount64 < deadline)

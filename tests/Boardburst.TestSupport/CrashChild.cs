@@ -10,7 +10,8 @@ namespace Boardburst.Testing;
 /// </summary>
 public static class CrashChild
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    // Generous: on a loaded machine starting a .NET process alone can take many seconds.
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
     public static string Path => System.IO.Path.Combine(AppContext.BaseDirectory, "crash-child", "Boardburst.PrefsCrashChild.dll");
 

@@ -5,7 +5,7 @@ namespace Boardburst.Testing;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 with a free port that serves byte arrays by path, counts
-/// requests and remembers the paths asked for. It can send slowly and cut bodies short.
+/// requests and remembers the paths asked for. It can send slowly, cut bodies short and hang.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -13,6 +13,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly List<string> _requested = new();
     private readonly Task _loop;
+    private readonly CancellationTokenSource _stopped = new();
     private int _requests;
 
     public LoopbackServer()
@@ -46,6 +47,9 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>When set, a body announces its full length but the connection is dropped after this many bytes.</summary>
     public int CutShortAfter { get; set; }
+
+    /// <summary>When set, requests are taken but never answered, until the server stops: a server that hangs.</summary>
+    public bool Stall { get; set; }
 
     public void Serve(string path, byte[] body)
     {
@@ -97,6 +101,18 @@ public sealed class LoopbackServer : IDisposable
     {
         try
         {
+            if (Stall)
+            {
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, _stopped.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                context.Response.Abort();
+                return;
+            }
             byte[]? body;
             lock (_files) _files.TryGetValue(path, out body);
             if (body is null)
@@ -126,6 +142,7 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
+        _stopped.Cancel();
         _listener.Stop();
         _listener.Close();
         try

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Boardburst.Platform.Bundles;
 
 namespace Boardburst.Tools.Tests;
@@ -33,19 +32,7 @@ public sealed class BundleBuilderCommandTests : IDisposable
     private (int Exit, string Output) Build(string map)
     {
         Write("map.json", map);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _root };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "boardburst-bundles.dll"), "build", "--map", "map.json", "--out", Output, "--resources", "Resources", "--scenes", "Scenes" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(true);
-            Assert.Fail("the bundle builder did not finish within 60 s");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return ToolProcess.Run("boardburst-bundles", _root, "build", "--map", "map.json", "--out", Output, "--resources", "Resources", "--scenes", "Scenes");
     }
 
     private Dictionary<string, string> Snapshot() =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;
 
@@ -20,10 +21,12 @@ public sealed class AppWindowTests : IDisposable
         return Path.Combine(root, "app", "bin", config, tfm, "boardburst.dll");
     }
 
-    private (int Exit, string Output) RunApp(params string[] args)
+    private (int Exit, string Output) RunApp(params string[] args) => RunProgram(AppDll(), args);
+
+    private (int Exit, string Output) RunProgram(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(_dir, "data"));
@@ -58,6 +61,31 @@ public sealed class AppWindowTests : IDisposable
         Assert.Contains("\"event\":\"drop\"", events);
         Assert.Equal(events, File.ReadAllText(P("h.jsonl")));
         Assert.Equal(store, File.ReadAllText(P("data/preferences.json")));
+    }
+
+    [Fact]
+    public void A_broken_template_puts_its_message_on_the_screen_and_the_run_ends_with_exit_code_2()
+    {
+        using var app = AppWithAssets.From(Path.GetDirectoryName(AppDll())!);
+        app.Edit("Resources/ExploBoard.json", "\"name\"", "\"nam\"");
+        var shot = Path.Combine(_dir, "broken.png");
+        var (exit, output) = RunProgram(app.Program, "--frames", "20", "--screenshot", shot);
+        Assert.True(exit == 2, output);
+        Assert.Contains("Resources/ExploBoard.json, line 7: unknown field \"nam\"", output);
+        Assert.DoesNotContain("   at ", output);
+        // The error screen (y counts from the bottom): sky at the top, the white card in the
+        // middle, the orange CLOSE button below the text.
+        var t = Texture.FromPngFile(shot);
+        Assert.Equal((540, 960), (t.Width, t.Height));
+        var sky = t.GetPixel(270, 955);
+        Assert.True(sky.B > sky.R + 0.2f, $"sky {sky.ToHex()}");
+        var card = t.GetPixel(45, 480);
+        Assert.True(card.R > 0.97f && card.G > 0.97f && card.B > 0.97f, $"card {card.ToHex()}");
+        var orange = 0;
+        for (var y = 100; y < 480; y += 2)
+            for (var x = 100; x < 440; x += 2)
+                if (t.GetPixel(x, y) is var c && c.R > 0.9f && c.G is > 0.55f and < 0.8f && c.B < 0.4f) orange++;
+        Assert.True(orange > 2000, $"{orange} orange button pixels");
     }
 
     [Fact]

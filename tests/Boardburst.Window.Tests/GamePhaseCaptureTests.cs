@@ -111,6 +111,46 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         Assert.True(pinks > 20, $"{pinks} pink pixels across the fail title");
     }
 
+    [Fact]
+    public void The_trophy_and_the_first_aim_of_the_next_level_show_in_the_window()
+    {
+        RuntimeHelpersLoadGame();
+        SceneFolder.Load("Game");
+        // A climb time bought long ago: the first climb goes all the way up.
+        Boardburst.Platform.Storage.PreferenceStore.SetFloat(VariableInfo.OnReboundUpTimeSaveKey, 5.5f);
+        Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
+        TapWhenCursorIn(-3.0f, -1.8f);
+
+        // The last board bursts under the trophy.
+        Assert.True(Host.RunUntil(() => Game.numberOfGetCoin >= 99, Patience), "the climb never reached the top");
+        var top = CaptureFrame("phase-trophy.png");
+        var cup = Camera.Main!.WorldToScreenPoint(Game.trophyTrans!.Position + new Vector3(0f, 0.75f, 0f));
+        Assert.True(cup.X is > 0f and < 540f && cup.Y is > 0f and < 960f, $"the trophy is off the screen at {cup}");
+        var gold = top.GetPixel((int)cup.X, (int)cup.Y);
+        Assert.True(gold is { R: > 0.7f, G: > 0.5f, B: < 0.4f }, $"the trophy's cup at {cup} shows {gold}");
+        Assert.True(Host.RunUntil(() => Game.isGetTrophy, Patience), "no trophy");
+        Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<WinUILogic>() is not null, Patience), "no win screen");
+        Assert.Equal(2, LvManager.Instance.CurrLvNum);
+
+        // The next level: its first aim, under boards of the next colour.
+        WaitSeconds(0.8f);
+        Tap(ScreenPointOf(Game.uIManager.GetOpenedUI<WinUILogic>()!.UIEntity!.Transform.Find("NextBtn")!.SceneObject));
+        Assert.True(Host.RunUntil(() => Game.IsAiming, Patience), "no next attempt");
+        Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
+        Host.Step(20);
+        var next = CaptureFrame("phase-level2.png");
+        Assert.Equal(new Color(0f, 1f, 1f, 1f), Game.boardMaterial!.Color);
+        // The lowest board, at the top of the picture behind the tap hint: cyan, where the first
+        // level's was yellow (the sky is lighter and never this green).
+        var board = Camera.Main!.WorldToScreenPoint(CreateExploBoard.Instance.CreateParent!.GetChild(0).Position);
+        var cyans = 0;
+        for (var y = (int)board.Y - 20; y <= (int)board.Y + 20; y += 2)
+            for (var x = 0; x < 540; x += 2)
+                if (next.GetPixel(x, y) is { R: < 0.3f, G: > 0.6f, B: > 0.6f }) cyans++;
+        Assert.True(cyans > 100, $"{cyans} cyan pixels along the first board at {board}");
+    }
+
     private void WaitSeconds(float seconds)
     {
         var until = FrameTime.Time + seconds;

@@ -1,5 +1,6 @@
-using Boardburst.Platform.Bundles;
+using System.CommandLine;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Files;
 
 namespace Boardburst.BundleBuilder;
 
@@ -9,53 +10,58 @@ namespace Boardburst.BundleBuilder;
 /// </summary>
 public static class Program
 {
-    private const string Usage =
-        "usage: boardburst-bundles build --map <bundle-map.json> --out <folder> [--resources <folder>] [--scenes <folder>] [--manifest <name>]\n" +
-        "  --resources  folder of the resource paths (default: assets/Resources)\n" +
-        "  --scenes     folder of the scene files (default: assets/Scenes)\n" +
-        "  --manifest   name of the manifest bundle (default: the output folder's name)";
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        var map = new Option<string>("--map") { Required = true, HelpName = "FILE", Description = "The bundle map: bundle name to the resource paths (and scenes) it holds." };
+        var output = new Option<string>("--out") { Required = true, HelpName = "FOLDER", Description = "The output folder; a previous build there is replaced as a whole." };
+        var resources = new Option<string>("--resources") { HelpName = "FOLDER", Description = "Folder of the resource paths (default: assets/Resources)." };
+        var scenes = new Option<string>("--scenes") { HelpName = "FOLDER", Description = "Folder of the scene files (default: assets/Scenes, when it is there)." };
+        var manifest = new Option<string>("--manifest") { HelpName = "NAME", Description = "Name of the manifest bundle (default: the output folder's name)." };
+        var build = new Command("build", "Packs the assets of the map into bundles, with a manifest bundle of their dependencies and hashes.")
         {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        if (args[0] != "build")
+            map, output, resources, scenes, manifest,
+        };
+        build.SetAction(parse => Build(
+            parse.GetValue(map)!,
+            parse.GetValue(output)!,
+            parse.GetValue(resources),
+            parse.GetValue(scenes),
+            parse.GetValue(manifest)));
+        var root = new RootCommand("Builds the asset bundles the game fetches with --bundle-root.") { build };
+        root.SetAction(_ =>
         {
-            Console.Error.WriteLine($"unknown command '{args[0]}'\n{Usage}");
+            Console.Error.WriteLine("Give a command: build (try --help).");
+            return 2;
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"{parsed.Errors[0].Message.TrimEnd('.')}; try --help.");
             return 2;
         }
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 1; i < args.Length; i++)
+        return parsed.Invoke();
+    }
+
+    private static int Build(string map, string output, string? resources, string? scenes, string? manifest)
+    {
+        // Each option is checked before anything is read or written, in one sentence.
+        var problem = Empty("--map", map) ?? Empty("--out", output)
+            ?? (resources is null ? null : Empty("--resources", resources) ?? Folder("--resources", resources))
+            ?? (scenes is null ? null : Empty("--scenes", scenes) ?? Folder("--scenes", scenes))
+            ?? (manifest is null ? null : Empty("--manifest", manifest) ?? ManifestProblem(manifest))
+            ?? MapProblem(map);
+        if (problem is not null)
         {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine($"unexpected argument '{args[i]}'\n{Usage}");
-                return 2;
-            }
-            options[args[i][2..]] = args[++i];
-        }
-        foreach (var key in options.Keys)
-        {
-            if (key is not ("map" or "out" or "resources" or "scenes" or "manifest"))
-            {
-                Console.Error.WriteLine($"unknown option '--{key}'\n{Usage}");
-                return 2;
-            }
-        }
-        if (!options.TryGetValue("map", out var map) || !options.TryGetValue("out", out var output))
-        {
-            Console.Error.WriteLine($"--map and --out are required\n{Usage}");
+            Console.Error.WriteLine(problem);
             return 2;
         }
-        var resources = options.GetValueOrDefault("resources", Path.Combine("assets", "Resources"));
-        var scenes = options.GetValueOrDefault("scenes", Path.Combine("assets", "Scenes"));
-        var manifest = options.GetValueOrDefault("manifest", Path.GetFileName(Path.GetFullPath(output).TrimEnd(Path.DirectorySeparatorChar)));
+        resources ??= Path.Combine("assets", "Resources");
+        if (scenes is null && Directory.Exists(Path.Combine("assets", "Scenes"))) scenes = Path.Combine("assets", "Scenes");
         try
         {
-            var result = Boardburst.Platform.Bundles.BundleBuilder.Build(resources, Directory.Exists(scenes) ? scenes : null, map, output, manifest);
+            manifest ??= Path.GetFileName(Path.GetFullPath(output).TrimEnd(Path.DirectorySeparatorChar));
+            var result = Boardburst.Platform.Bundles.BundleBuilder.Build(resources, scenes, map, output, manifest);
             foreach (var w in result.Warnings) Console.Error.WriteLine("warning: " + w);
             foreach (var name in result.Manifest.GetAllBundles())
             {
@@ -66,10 +72,29 @@ public static class Program
             Console.WriteLine($"{result.ManifestBundle}  (manifest bundle)");
             return 0;
         }
-        catch (Exception e) when (e is DataFileException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is DataFileException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            // The builder's own argument checks name their parameter; the sentence is enough here.
+            var message = e is ArgumentException { ParamName: { } name } ? e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal) : e.Message;
+            Console.Error.WriteLine("error: " + message);
             return 1;
         }
+    }
+
+    private static string? Empty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? $"{option} is empty; give a {(option == "--map" ? "file" : option == "--manifest" ? "name" : "folder")}." : null;
+
+    private static string? ManifestProblem(string name) =>
+        Boardburst.Platform.Resources.ResourcePaths.Problem(name) is { } bad ? $"--manifest '{name}' is refused: {bad.TrimEnd('.')}." : null;
+
+    private static string? Folder(string option, string value) =>
+        Directory.Exists(value) ? null : $"{option} '{value}' is not a folder.";
+
+    /// <summary>The map is a regular file: a pipe would wait for a writer, a device such as /dev/zero never ends.</summary>
+    private static string? MapProblem(string map)
+    {
+        if (!FileOpener.TryOpenRead(map, out var stream, out var why)) return $"--map '{map}' {why}.";
+        stream!.Dispose();
+        return null;
     }
 }

@@ -19,6 +19,8 @@ public static class SoundSynth
     /// <exception cref="ArgumentException">Not one of <see cref="Kinds"/>.</exception>
     public static float[] Render(string kind)
     {
+        if (string.IsNullOrEmpty(kind) || !Kinds.Contains(kind))
+            throw new ArgumentException($"There is no sound \"{kind}\"; the sounds are {string.Join(", ", Kinds)}.", nameof(kind));
         var random = new Random(kind.Length * 7919 + kind[0]);
         var samples = kind switch
         {

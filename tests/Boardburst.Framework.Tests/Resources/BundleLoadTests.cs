@@ -3,6 +3,7 @@ using Boardburst.Platform;
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.Web;
 using Torvex;
 using Torvex.Resource;
 
@@ -116,8 +117,6 @@ public sealed class BundleLoadTests : ResourceTest
     [InlineData(Fault.WrongHash, "请求：{root}a 未下载到AB包！")]
     public void A_failed_fetch_ends_the_load_with_the_message_no_done_callback_and_a_free_agent(Fault fault, string expected)
     {
-        // The platform logs the failed fetch too.
-        TestLog.Expect("/a failed: ");
         // b and c are cached first, so that only a is fetched when the fault is on.
         Assert.Null(LoadAndWait("b", "B/Thing").Handle.Fault);
         Assert.Null(LoadAndWait("c", "C/Thing").Handle.Fault);
@@ -147,8 +146,12 @@ public sealed class BundleLoadTests : ResourceTest
         Assert.False(Agent.IsLoading);
         Assert.Null(Agent.GetAssetBundle("a"));
         Assert.DoesNotContain(AssetBundle.LoadedBundles, b => b.Name == "a");
-        if (fault == Fault.WrongHash)
-            Assert.True(Log.ContainsPart(LogLevel.Warning, "hash mismatch"));
+        // The reason goes with the failure, and the failure is one line of the log.
+        var reason = Assert.IsType<WebRequestFailure>(failed.Handle.Fault!.InnerException);
+        Assert.Contains(fault switch { Fault.WrongHash => "hash mismatch", Fault.NotFound => "404", Fault.Refused => "Cannot connect", _ => "Receiving data failed" }, reason.Message);
+        var line = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(reason.Message, line.Message);
+        Assert.DoesNotContain("   at ", line.Message);
 
         // Put right, the next load goes through: nothing of the failure is left behind.
         _server.Http.CutShortAfter = 0;
@@ -262,7 +265,6 @@ public sealed class BundleLoadTests : ResourceTest
     [InlineData("/data/bundles", "/data/bundlesui")]
     public void The_bundle_address_is_the_root_followed_by_the_name_as_they_are(string root, string address)
     {
-        TestLog.Expect($"Fetching the bundle {address} failed");
         Manager.DefaultResourceLoadAgent.SetLoader(ResourceLoadMode.AssetBundle, "ui");
         Manager.SetAssetBundlePath(root);
         var message = "请求：" + address + " 遇到网络错误：Cannot connect to destination host: there is no file \"" + address + "\"！";

@@ -62,6 +62,37 @@ public sealed class EngineLogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_goes_quiet_and_the_log_goes_on()
+    {
+        // The system's always-full device: every write to it fails with "no space left", as on a
+        // disk with 0 bytes free, and no right to mount a small file system is needed for it.
+        if (!File.Exists("/dev/full")) return;
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        var console = new StringWriter();
+        var error = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            using var capture = EngineLog.Capture();
+            EngineLog.OpenFile(_dir);
+            EngineLog.Info("first line");
+            EngineLog.Warning("second line");
+            EngineLog.CloseFile();
+            // The lines still reach everyone else; the file's trouble is said once, on the console.
+            Assert.Equal(["first line", "second line"], capture.Entries.Select(e => e.Message));
+            Assert.Null(EngineLog.FilePath);
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        var said = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(said);
+        Assert.Contains("logging to the console only", line);
+        Assert.Contains("No space left", line);
+    }
+
+    [Fact]
     public void Every_line_is_stamped_and_every_run_starts_with_a_line_naming_version_and_command_line()
     {
         EngineLog.OpenFile(_dir);

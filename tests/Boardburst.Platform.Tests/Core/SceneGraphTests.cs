@@ -212,6 +212,55 @@ public sealed class SceneGraphTests : IDisposable
         Assert.False(child.Exists);
     }
 
+    /// <summary>Notes, when destroyed, which roots the searches still find; the first one also moves a root away.</summary>
+    public sealed class UnloadWatcher : BehaviourComponent
+    {
+        public static readonly List<string> Seen = new();
+        public static SceneObject? MoveAway;
+        public static Scene? To;
+
+        protected override void OnDestroy()
+        {
+            if (MoveAway is not null)
+            {
+                Scenes.MoveObjectToScene(MoveAway, To!);
+                MoveAway = null;
+            }
+            var found = SceneObject.FindAll<UnloadWatcher>(includeInactive: true).Select(w => w.SceneObject.Name);
+            Seen.Add($"{SceneObject.Name}: {string.Join(" ", found)}");
+        }
+    }
+
+    [Fact]
+    public void While_a_scene_unloads_every_destroyed_step_finds_just_the_roots_not_yet_destroyed()
+    {
+        UnloadWatcher.Seen.Clear();
+        var level = Scenes.Create("Level", SceneLoadMode.Additive);
+        var other = Scenes.Create("Other", SceneLoadMode.Additive);
+        var roots = new[] { "a", "b", "c", "d" }.Select(n =>
+        {
+            var o = new SceneObject(n);
+            Scenes.MoveObjectToScene(o, level);
+            o.AddComponent<UnloadWatcher>();
+            return o;
+        }).ToArray();
+        // Adding a root that is already one changes nothing; the order is the order of arrival.
+        level.AddRoot(roots[1]);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, level.Roots.Select(r => r.Name));
+        UnloadWatcher.MoveAway = roots[3];
+        UnloadWatcher.To = other;
+
+        Scenes.Unload(level);
+
+        // "a" moves "d" away while it is destroyed: "d" lives on in the other scene, found once.
+        Assert.Equal(new[] { "a: a b c d", "b: b c d", "c: c d" }, UnloadWatcher.Seen);
+        Assert.Empty(level.Roots);
+        Assert.Equal(new[] { "d" }, other.Roots.Select(r => r.Name));
+        Assert.True(roots[3].Exists);
+        Assert.All(roots[..3], r => Assert.False(r.Exists));
+        Assert.Equal(0, roots[3].Transform.SiblingIndex);
+    }
+
     [Fact]
     public void Only_live_roots_move_and_only_to_loaded_scenes()
     {

@@ -35,6 +35,28 @@ public sealed class EffectTests : RenderingFixture
     }
 
     [Fact]
+    public void Room_for_the_bursts_is_made_when_enabled_so_quick_repeats_allocate_nothing()
+    {
+        var o = new SceneObject("Burst");
+        o.SetActive(false);
+        var b = o.AddComponent<ParticleBurst>();
+        b.Count = 10;
+        b.Lifetime = 1f;
+        b.Bursts = 3;
+        o.SetActive(true);
+        b.Play();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        b.Play();
+        b.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30, b.AliveCount);
+        // A fourth burst while the three fly makes more room.
+        b.Play();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0);
+        Assert.Equal(40, b.AliveCount);
+    }
+
+    [Fact]
     public void Particles_fly_at_speed_and_fall_under_gravity()
     {
         var origin = new Vector3(1, 2, 3);

@@ -66,6 +66,75 @@ public sealed class AtomicFileWriterTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(target, "inside")));
     }
 
+    // The steps by name: the seam's own type is internal.
+    public static TheoryData<string, bool> FailingSteps()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var step in Enum.GetNames<DiskOperation>())
+        {
+            // Through the C library (Linux) and through the managed path that other systems take.
+            data.Add(step, true);
+            data.Add(step, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingSteps))]
+    public void Every_step_that_fails_fails_the_replacement_and_leaves_no_temp_file(string name, bool native)
+    {
+        var step = Enum.Parse<DiskOperation>(name);
+        if (native && !AtomicFileWriter.UsesNativeCalls) return;
+        var path = _folder.File("data.bin");
+        File.WriteAllText(path, "old");
+        DiskFaults.Inject = (op, _) => op == step ? DiskFaults.IoError : 0;
+        Exception? e;
+        try
+        {
+            e = Record.Exception(() =>
+            {
+                if (native) new AtomicFileWriter(path, path + ".tmp").Replace("new"u8);
+                else AtomicFile.Replace(path, "new"u8, path + ".tmp");
+            });
+        }
+        finally
+        {
+            DiskFaults.Inject = null;
+        }
+        // A flush that fails is a failed save, whether of the file or of the folder after the rename.
+        var io = Assert.IsType<IOException>(e);
+        Assert.Contains("Input/output error", io.Message);
+        Assert.Contains(step == DiskOperation.FolderFlush ? "flush the folder" : step.ToString().ToLowerInvariant().Replace("rename", "rename over"), io.Message);
+        Assert.Equal(step == DiskOperation.FolderFlush ? "new" : "old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"), $"{step}: the temp file was left");
+    }
+
+    [Fact]
+    public void The_first_step_that_fails_is_the_one_reported_even_when_the_close_fails_too()
+    {
+        if (!AtomicFileWriter.UsesNativeCalls) return;
+        var path = _folder.File("data.bin");
+        File.WriteAllText(path, "old");
+        DiskFaults.Inject = (op, _) => op switch
+        {
+            DiskOperation.Write => DiskFaults.NoSpace,
+            DiskOperation.Close => DiskFaults.IoError,
+            _ => 0,
+        };
+        try
+        {
+            var e = Assert.IsType<IOException>(Record.Exception(() => new AtomicFileWriter(path, path + ".tmp").Replace("new"u8)));
+            Assert.Contains("Cannot write", e.Message);
+            Assert.Contains("No space left", e.Message);
+        }
+        finally
+        {
+            DiskFaults.Inject = null;
+        }
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
     [Fact]
     public void On_linux_the_writes_go_through_the_c_library()
     {

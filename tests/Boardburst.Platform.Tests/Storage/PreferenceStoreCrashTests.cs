@@ -60,9 +60,9 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
             Assert.True(run.Start == onDisk, $"{where}: the child started from frame {run.Start}, the file held {onDisk}.");
 
             var tempLeft = File.Exists(Path.Combine(folder.Path, PreferenceStore.FileName + PreferenceStore.TempSuffix));
-            var frame = await CheckFile(folder.Path, where);
             // Unsaved, the file may lag behind the frames that ended, but never go back past what a previous run left.
             var lowest = saved ? run.LastReported : onDisk;
+            var frame = await CheckFile(folder.Path, where, lowest);
             Assert.True(frame >= lowest && frame <= run.LastReported + 1,
                 $"{where}: the file holds frame {frame}, the child last reported frame {run.LastReported} as done, the file held {onDisk} before.");
             if (frame < run.LastReported) result.BehindReport++;
@@ -75,8 +75,13 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
         return result;
     }
 
-    /// <summary>Opens the folder through the store, as the game would, and returns the frame its values belong to.</summary>
-    private async Task<int> CheckFile(string folder, string where)
+    /// <summary>
+    /// Opens the folder through the store, as the game would, and returns the frame its values
+    /// belong to. No frame at all is legal only while nothing was on disk before
+    /// (<paramref name="lowest"/> 0): a kill that came before the first write, which on a loaded
+    /// machine may be well after the first frames ended.
+    /// </summary>
+    private async Task<int> CheckFile(string folder, string where, int lowest)
     {
         await _engineTurn.WaitAsync();
         try
@@ -85,7 +90,12 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
             using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = folder, LogToFile = false });
             var errors = log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToArray();
             Assert.True(errors.Length == 0, $"{where}: {string.Join(" | ", errors)}");
-            Assert.True(PreferenceStore.HasKey("frame"), $"{where}: the file holds no frame.");
+            if (!PreferenceStore.HasKey("frame"))
+            {
+                Assert.True(lowest == 0, $"{where}: the file holds no frame; it had to hold frame {lowest} at least.");
+                Assert.False(PreferenceStore.HasKey("a") || PreferenceStore.HasKey("b"), $"{where}: the file holds values without their frame.");
+                return 0;
+            }
 
             var frame = PreferenceStore.GetInt("frame", -1);
             var mixed = $"{where}: the file mixes frames: frame {frame}, a {PreferenceStore.GetInt("a", int.MinValue)}, " +

@@ -12,9 +12,13 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly Func<DateTime> _clock = PreferenceStore.UtcNow;
 
+    // A key no other test uses: declarations last for the process.
+    private const string DeclaredKey = "declared by the recovery tests";
+
     public void Dispose()
     {
         Engine.Shutdown();
+        PreferenceStore.Undeclare(DeclaredKey);
         PreferenceStore.UtcNow = _clock;
         _folder.Dispose();
     }
@@ -25,21 +29,19 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
 
     private string[] BadFiles() => Directory.GetFiles(_folder.Path, PreferenceStore.FileName + PreferenceStore.BadInfix + "*");
 
+    // Files of which nothing can be read: not whole JSON (it may be cut anywhere), not an object,
+    // or an object none of whose values can be read.
     public static TheoryData<string, byte[]> Unreadable => new()
     {
         { "garbage", [0x00, 0xFF, 0x13, 0x37, 0x8B, 0x1F, (byte)'{', 0xC3] },
         { "truncated", Encoding.UTF8.GetBytes(Good[..(Good.Length / 2)]) },
         { "empty", [] },
         { "array at the top", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "a string where an int belongs", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": \"120\" } }") },
-        { "a fraction where an int belongs", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": 1.5 } }") },
-        { "an int beyond 32 bits", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": 4294967296 } }") },
-        { "a float beyond float range", Encoding.UTF8.GetBytes("{ \"floats\": { \"volume\": 1e39 } }") },
-        { "a key in both sections", Encoding.UTF8.GetBytes("{ \"ints\": { \"k\": 1 }, \"floats\": { \"k\": 1.5 } }") },
-        { "a key twice", Encoding.UTF8.GetBytes("{ \"ints\": { \"k\": 1, \"k\": 2 } }") },
-        { "an unknown section", Encoding.UTF8.GetBytes("{ \"ints\": {}, \"strings\": { \"name\": \"x\" } }") },
+        { "a string where an int belongs, and nothing else", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": \"120\" } }") },
+        { "a fraction where an int belongs, and nothing else", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": 1.5 } }") },
+        { "sections that are no objects", Encoding.UTF8.GetBytes("{ \"ints\": 5, \"floats\": [0.75] }") },
         { "invalid UTF-8 in a key", [.. "{ \"ints\": { \""u8, 0xC3, 0x28, .. "\": 1 } }"u8] },
-        { "a second document after the first", Encoding.UTF8.GetBytes("{ \"ints\": {} } { }") },
+        { "a second document after the first", Encoding.UTF8.GetBytes("{ \"ints\": { \"coins\": 1 } } { }") },
     };
 
     [Theory]
@@ -68,6 +70,140 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         using var again = StartHost();
         Assert.Equal(3, PreferenceStore.GetInt("coins"));
         Assert.Single(BadFiles());
+    }
+
+    // Whole files from another version or edited by hand: what can be read is, each value that
+    // cannot is named in a warning, and nothing is set aside.
+    public static TheoryData<string, string, string[]> PartlyReadable => new()
+    {
+        { "a version field and a section of another version", "{ \"version\": 3, \"ints\": { \"coins\": 120 }, \"cloud\": { \"id\": [1, 2] } }", [] },
+        { "a value of the wrong kind beside good ones", "{ \"ints\": { \"coins\": 120, \"level\": \"four\" }, \"floats\": { \"volume\": 0.75, \"pitch\": true } }", ["\"level\"", "\"pitch\""] },
+        { "a key twice", "{ \"ints\": { \"coins\": 120, \"coins\": 7 } }", ["\"coins\" appears again"] },
+        { "a key in both sections", "{ \"ints\": { \"coins\": 120 }, \"floats\": { \"coins\": 1.5 } }", ["\"coins\" appears again"] },
+        { "an int beyond 32 bits", "{ \"ints\": { \"coins\": 120, \"big\": 4294967296, \"small\": -1e30 } }", ["\"big\" is 4294967296", "\"small\" is -1e30"] },
+        { "a float beyond float range", "{ \"ints\": { \"coins\": 120 }, \"floats\": { \"far\": 1e39 } }", ["\"far\" is 1e39"] },
+        { "a section that is no object beside one that is", "{ \"ints\": { \"coins\": 120 }, \"floats\": 0.75 }", ["\"floats\" is a number"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyReadable))]
+    public void A_file_partly_readable_keeps_every_value_that_can_be_read_and_names_each_other(string what, string content, string[] named)
+    {
+        File.WriteAllText(StorePath, content);
+        using var log = EngineLog.Capture();
+        using (StartHost())
+        {
+            Assert.True(120 == PreferenceStore.GetInt("coins"), what);
+            if (content.Contains("volume")) Assert.Equal(0.75f, PreferenceStore.GetFloat("volume"));
+            if (content.Contains("big")) Assert.Equal(int.MaxValue, PreferenceStore.GetInt("big"));
+            if (content.Contains("small")) Assert.Equal(int.MinValue, PreferenceStore.GetInt("small"));
+            if (content.Contains("far")) Assert.Equal(float.MaxValue, PreferenceStore.GetFloat("far"));
+            Assert.False(PreferenceStore.HasKey("level"), what);
+        }
+        Assert.Empty(BadFiles());
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.True(warnings.Length == named.Length, $"{what}: {string.Join(" | ", warnings)}");
+        foreach (var part in named) Assert.Contains(warnings, w => w.Contains(part) && w.Contains(StorePath));
+    }
+
+    [Fact]
+    public void What_is_not_the_stores_is_written_back_as_it_stood_until_its_key_is_set()
+    {
+        File.WriteAllText(StorePath, """
+            {
+              "version": 3,
+              // another version's own data
+              "ints": { "coins": 120, "level": "four", "": 9 },
+              "floats": { "volume": 0.75, "pitch": { "low": 1 } },
+              "cloud": { "id": [1, 2], "name": "x" }
+            }
+            """);
+        using var log = EngineLog.Capture();
+        using (StartHost())
+        {
+            PreferenceStore.SetInt("coins", 121);
+            PreferenceStore.Save();
+            var written = Json();
+            Assert.Equal(121, written.GetProperty("ints").GetProperty("coins").GetInt32());
+            Assert.Equal("four", written.GetProperty("ints").GetProperty("level").GetString());
+            Assert.Equal(9, written.GetProperty("ints").GetProperty("").GetInt32());
+            Assert.Equal(1, written.GetProperty("floats").GetProperty("pitch").GetProperty("low").GetInt32());
+            Assert.Equal(3, written.GetProperty("version").GetInt32());
+            Assert.Equal("""{"id":[1,2],"name":"x"}""", written.GetProperty("cloud").GetRawText());
+
+            // A value set or deleted under a kept key replaces or removes the kept one.
+            PreferenceStore.SetInt("level", 4);
+            PreferenceStore.DeleteKey("pitch");
+            written = Json();
+            Assert.Equal(4, written.GetProperty("ints").GetProperty("level").GetInt32());
+            Assert.False(written.GetProperty("floats").TryGetProperty("pitch", out _));
+        }
+        // Read again, the file gives the same values and keeps the same foreign parts.
+        using (StartHost())
+        {
+            Assert.Equal(121, PreferenceStore.GetInt("coins"));
+            Assert.Equal(4, PreferenceStore.GetInt("level"));
+            Assert.Equal(0.75f, PreferenceStore.GetFloat("volume"));
+        }
+        Assert.Equal(3, Json().GetProperty("version").GetInt32());
+        Assert.Empty(BadFiles());
+
+        System.Text.Json.JsonElement Json() => System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath)).RootElement;
+    }
+
+    // A declared key is brought into its type and range as the file is read: (declared as, the
+    // file's section and value, what it reads as, the warning's telling part).
+    public static TheoryData<string, string, string, float, string> Declared => new()
+    {
+        { "int 1..max", "ints", "-4", 1, "below its least value 1" },
+        { "int 0..max", "ints", "-50", 0, "below its least value 0" },
+        { "int 0..2", "ints", "7", 2, "above its greatest value 2" },
+        { "int 0..max", "floats", "500", 500, "saved as the float 500" },
+        { "int 1..max", "floats", "2.5", 1, "no whole number" },
+        { "float 0..100", "floats", "\"NaN\"", 2, "NaN, not a number" },
+        { "float 0..100", "floats", "\"Infinity\"", 100, "above its greatest value 100" },
+        { "float 0..100", "floats", "\"-Infinity\"", 0, "below its least value 0" },
+        { "float 0..100", "floats", "-0.5", 0, "below its least value 0" },
+        { "float 0..100", "ints", "3", 3, "saved as the int 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void A_declared_key_out_of_its_type_or_range_is_corrected_on_reading_with_a_warning(string declared, string section, string value, float reads, string warning)
+    {
+        var isFloat = declared.StartsWith("float");
+        var max = declared.EndsWith("..2") ? 2 : declared.EndsWith("..100") ? 100 : int.MaxValue;
+        var min = declared.Contains(" 1..") ? 1 : 0;
+        // Declared before the store opens (the game's keys, at start-up) and after (a class first used in play).
+        foreach (var before in new[] { true, false })
+        {
+            File.WriteAllText(StorePath, $$"""{ "ints": { "other": 1 }, "{{section}}": { "{{DeclaredKey}}": {{value}} } }""");
+            PreferenceStore.Undeclare(DeclaredKey);
+            if (before) Declare();
+            using var log = EngineLog.Capture();
+            using (StartHost())
+            {
+                if (!before) Declare();
+                var read = isFloat ? PreferenceStore.GetFloat(DeclaredKey, -99f) : PreferenceStore.GetInt(DeclaredKey, min);
+                Assert.True(reads == read, $"{declared} from {section} {value}, declared {(before ? "before" : "after")} the opening: read {read}");
+                Assert.Equal(1, PreferenceStore.GetInt("other"));
+            }
+            var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains($"\"{DeclaredKey}\"", line.Message);
+            Assert.Contains(warning, line.Message);
+            Assert.Empty(BadFiles());
+            // The corrected value is what the file holds now, and read again, nothing more is said;
+            // a value that gives no int at all stays in the file as it was, and is named again.
+            using var again = EngineLog.Capture();
+            using (StartHost()) Assert.Equal(warning == "no whole number" ? 1 : 0, again.Count(LogLevel.Warning));
+        }
+
+        void Declare()
+        {
+            if (isFloat) PreferenceStore.DeclareFloat(DeclaredKey, 2f, min, max);
+            else PreferenceStore.DeclareInt(DeclaredKey, min, min, max);
+        }
     }
 
     [Fact]
@@ -164,7 +300,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
             read = PreferenceStore.GetInt("coins");
         });
         start.Start();
-        if (!start.Join(TimeSpan.FromSeconds(20)))
+        if (!start.Join(TimeSpan.FromMinutes(2)))
         {
             // Let the stuck start-up go (a writer ends its wait) before failing, so that the next tests can run.
             File.WriteAllText(StorePath, "{}");

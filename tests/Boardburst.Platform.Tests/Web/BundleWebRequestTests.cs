@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Tests.Bundles;
 using Boardburst.Platform.Tests.Data;
@@ -111,6 +112,49 @@ public sealed class BundleWebRequestTests
         Assert.True(refused.IsNetworkError);
         Assert.Equal("Cannot connect to destination host", refused.Error);
         Assert.Null(refused.Bundle);
+    }
+
+    [Fact]
+    public void A_server_that_sends_nothing_fails_the_fetch_as_timed_out_and_a_stop_cancels_it_at_once()
+    {
+        using var server = new LoopbackServer { Stall = true };
+        var before = BundleWebRequest.StallTimeout;
+        BundleWebRequest.StallTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using (var folder = new DataTestFolder())
+            {
+                var (stalled, _) = Fetch(folder, server.BaseAddress + "ui");
+                Assert.Equal(WebRequestResult.ConnectionError, stalled.Result);
+                Assert.Equal("Request timeout: the server sent nothing for 0.3 s", stalled.Error);
+            }
+
+            // Stopped while it waits: done at once, as given up on, and no time-out comes later.
+            BundleWebRequest.StallTimeout = TimeSpan.FromMinutes(10);
+            var lines = new List<string>();
+            BundleWebRequest pending;
+            using (var folder = new DataTestFolder())
+            {
+                EngineLog.MessageLogged += Note;
+                pending = BundleWebRequest.GetAssetBundle(server.BaseAddress + "ui");
+                folder.Host.Step(3);
+                Assert.False(pending.IsDone);
+            }
+            EngineLog.MessageLogged -= Note;
+            Assert.True(pending.IsDone);
+            Assert.Equal("Request aborted", pending.Error);
+            Assert.Contains(lines, l => l.EndsWith("/ui stopped before it finished.", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("failed", StringComparison.Ordinal));
+
+            void Note(LogEntry e)
+            {
+                lock (lines) lines.Add(e.Message);
+            }
+        }
+        finally
+        {
+            BundleWebRequest.StallTimeout = before;
+        }
     }
 
     [Fact]
