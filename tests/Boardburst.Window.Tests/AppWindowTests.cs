@@ -75,7 +75,7 @@ public sealed class AppWindowTests : IDisposable
         Assert.DoesNotContain("   at ", output);
         // The error screen (y counts from the bottom): sky at the top, the white card in the
         // middle, the orange CLOSE button below the text.
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((540, 960), (t.Width, t.Height));
         var sky = t.GetPixel(270, 955);
         Assert.True(sky.B > sky.R + 0.2f, $"sky {sky.ToHex()}");
