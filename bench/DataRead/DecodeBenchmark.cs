@@ -7,8 +7,10 @@ using Raylib_cs;
 namespace Boardburst.Bench.DataRead;
 
 /// <summary>
-/// Decoding a 4096 × 4096 RGBA PNG with the hand-written decoder the platform had, with the image
-/// library the platform decodes with now, and with the window library's native decoder; and the
+/// Loading a 4096 × 4096 RGBA PNG as a texture's pixels, as the platform did before (its
+/// hand-written decoder, then the rows copied bottom first into a new array) and as it does now
+/// (the image library, the rows flipped in place), beside the window library's native decoder
+/// (top row first, nothing flipped); and the
 /// CRC-32 of a 256 MB bundle-sized buffer, table-driven byte by byte as before and vectorised now.
 /// </summary>
 /// <remarks>
@@ -53,7 +55,7 @@ public static class DecodeBenchmark
         var bytes = File.ReadAllBytes(path);
         Func<int> decode = decoder switch
         {
-            "hand-written" => () => HandWrittenPngDecoder.Decode(bytes).Rgba.Length,
+            "hand-written" => () => HandWrittenTexture(bytes).Length,
             "library" => () => Texture.FromImage(bytes, "bench.png").Pixels.Length,
             _ => () => Native(bytes),
         };
@@ -73,6 +75,17 @@ public static class DecodeBenchmark
         var peak = Resident("VmHWM") - resting;
         Console.WriteLine($"{decoder,-14} {best,9:F0} {peak / 1048576.0,9:F0} {allocated / 1048576.0,13:F0}");
         return 0;
+    }
+
+    /// <summary>What a texture load did before: the hand-written decoder, then the rows copied bottom first into a new array.</summary>
+    private static byte[] HandWrittenTexture(byte[] bytes)
+    {
+        var (w, h, topDown) = HandWrittenPngDecoder.Decode(bytes);
+        var rgba = new byte[topDown.Length];
+        var stride = w * 4;
+        for (var y = 0; y < h; y++)
+            Array.Copy(topDown, (h - 1 - y) * stride, rgba, y * stride, stride);
+        return rgba;
     }
 
     private static unsafe int Native(byte[] bytes)
