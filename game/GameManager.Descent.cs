@@ -119,6 +119,7 @@ public sealed partial class GameManager
             behaviourBases.Clear();
             PhoneTouch.onPhoneMove.RemoveListener(_screenCtrlReboundMovement);
             CloseParachute();
+            reboundCanvas?.GameIsEnd();
             uIManager.OpenResidentUI<FailUILogic>();
         }
         else if (collision.SceneObject.Tag == ReboundManTag)
@@ -141,6 +142,8 @@ public sealed partial class GameManager
         _ended = true;
         behaviourBases.Clear();
         PhoneTouch.onPhoneMove.RemoveListener(_screenCtrlReboundMovement);
+        // The "TAP!" bubble asks for the parachute on the way down; on the ground it has nothing to ask.
+        reboundCanvas?.GameIsEnd();
         uIManager.OpenResidentUI<WinUILogic>();
         eventManager.Throw(this, ReferencePool.Acquire<UpdateCalculateCoinEventArgs>().FillData(sumGetCoinNum));
         if (!isGetTrophy) return;

@@ -68,6 +68,7 @@ public sealed partial class GameManager
     /// <summary>The good drop has landed on the seesaw: it tilts and throws the flyer.</summary>
     public void CollisionBoard(Transform? jumpMan)
     {
+        ShowAimingMarker(false);
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
         GameAudio.Play(GameAudio.Thump);
         if (_seesawTilt is not null && ReferenceEquals(_seesawTilt.Target, _seesawBoard)) _seesawTilt.Restart();
@@ -86,6 +87,7 @@ public sealed partial class GameManager
     /// <summary>The bad drop has landed: the fail screen follows a second later.</summary>
     public void DropFallRebound()
     {
+        ShowAimingMarker(false);
         if (jumpRagdoll is not null) jumpRagdoll.State = RagdollState.Frozen;
         // The spent drop does nothing more; left in the active list, a run of missed drops would
         // pile one up per attempt, since only a landing or the trophy empties the list.
@@ -95,6 +97,13 @@ public sealed partial class GameManager
     }
 
     private void OpenFailUI() => uIManager.OpenResidentUI<FailUILogic>();
+
+    /// <summary>
+    /// The red marker belongs to the aim and its drop: it sweeps while the player aims, stays
+    /// where the tap stopped it while the jumper falls onto that spot, and is gone once the
+    /// jumper lands, so that it never floats beside the flyer on the way down.
+    /// </summary>
+    private void ShowAimingMarker(bool show) => cursorTrans.SceneObject.SetActive(show);
 
     /// <summary>The launch leg has reached the aim column: the straight climb begins.</summary>
     public void ReBoundStartUpMovement()

@@ -198,6 +198,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         eventManager.Throw(this, ReferencePool.Acquire<OpenGameMainEventArgs>());
         _cursor ??= new Cursor(cursorTrans, cursorMin, cursorMax, cursorMoveSpeed);
+        ShowAimingMarker(true);
         PhoneTouch.onPhoneDown.AddListener(_touchScreen);
         AddToUpdateBehaviourBases(_cursor);
     }

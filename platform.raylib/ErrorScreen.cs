@@ -56,9 +56,11 @@ internal sealed class ErrorScreen
         for (var frame = 0; maxFrames is null || frame < Math.Max(1, maxFrames.Value); frame++)
         {
             var closing = RL.WindowShouldClose();
+            // The same edges the game reads: a quick click or key tap between two frames counts.
+            InputLatch.Collect();
             RL.BeginDrawing();
             var clicked = Draw();
-            closing |= clicked || RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter);
+            closing |= clicked || InputLatch.KeyWentDown(KeyboardKey.Escape) || InputLatch.KeyWentDown(KeyboardKey.Enter) || InputLatch.KeyWentDown(KeyboardKey.KpEnter);
             var last = closing || (maxFrames is not null && frame >= maxFrames.Value - 1);
             if (last && screenshotPath is not null) saved = Capture(screenshotPath);
             RL.EndDrawing();
@@ -116,9 +118,9 @@ internal sealed class ErrorScreen
         var button = new Rectangle(w / 2f - 150f * s, line, 300f * s, 78f * s);
         var mouse = RL.GetMousePosition();
         var over = RL.CheckCollisionPointRec(mouse, button);
-        if (over && RL.IsMouseButtonPressed(MouseButton.Left)) _pressed = true;
+        if (over && InputLatch.PointerWentDown) _pressed = true;
         var clicked = false;
-        if (RL.IsMouseButtonReleased(MouseButton.Left))
+        if (InputLatch.PointerWentUp)
         {
             clicked = _pressed && over;
             _pressed = false;

@@ -5,7 +5,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Boardburst.Platform.Raylib;
 
-/// <summary>The mouse as the primary pointer and the keyboard, read from the window.</summary>
+/// <summary>
+/// The mouse as the primary pointer and the keyboard, read from the window. The edges come from
+/// <see cref="InputLatch"/>, so a click or a key tapped between two frames still counts once: the
+/// press and the release both show in the frame that follows (the pointer where it is then).
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeyMap();
@@ -15,14 +19,17 @@ internal sealed class RaylibInput : IInputSource
         var mouse = RL.GetMousePosition();
         // The window counts y from the top; the platform from the bottom.
         state.PointerPosition = new Vector2(mouse.X, Screen.Height - mouse.Y);
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) state.PointerWentDown = true;
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) state.PointerWentUp = true;
-        state.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        if (InputLatch.PointerWentDown) state.PointerWentDown = true;
+        if (InputLatch.PointerWentUp) state.PointerWentUp = true;
+        state.PointerHeld = InputLatch.PointerHeld;
         foreach (var (key, native) in Keys)
         {
-            if (RL.IsKeyPressed(native)) state.AddKeyDown(key);
-            if (RL.IsKeyReleased(native)) state.AddKeyUp(key);
-            state.SetKeyHeld(key, RL.IsKeyDown(native));
+            var down = InputLatch.KeyWentDown(native);
+            var held = RL.IsKeyDown(native);
+            if (down) state.AddKeyDown(key);
+            // A key that went down and is up again went up too, in the same frame.
+            if (RL.IsKeyReleased(native) || (down && !held)) state.AddKeyUp(key);
+            state.SetKeyHeld(key, held);
         }
     }
 

@@ -197,23 +197,36 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         Rlgl.SetTexture(image.Texture is { } t ? _textures.Get(t).Id : _white);
         if (image.Fill == ImageFill.Radial) DrawRadial(image, rect, color);
+        else if (image.IsSliced)
+        {
+            Span<(UIRect Part, UIRect Uv)> pieces = stackalloc (UIRect, UIRect)[9];
+            var count = image.SlicePieces(image.FilledPart(rect), pieces);
+            for (var i = 0; i < count; i++) Quad(pieces[i].Part, pieces[i].Uv, color);
+        }
         else
         {
             var part = image.FilledPart(rect);
-            if (part.Width > 0f && part.Height > 0f) Quad(part, rect, color);
+            // The filled part shows the texture's matching part: a fill cuts the image, it does not squeeze it.
+            if (part.Width > 0f && part.Height > 0f)
+                Quad(part, new UIRect((part.X - rect.X) / rect.Width, (part.Y - rect.Y) / rect.Height, part.Width / rect.Width, part.Height / rect.Height), color);
         }
         Rlgl.SetTexture(0);
     }
 
-    private void Quad(UIRect part, UIRect full, RColor color)
+    /// <summary><paramref name="part"/> showing the texture's <paramref name="uv"/> (0 to 1, v = 0 at the bottom).</summary>
+    private void Quad(UIRect part, UIRect uv, RColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Corner(new Vector2(part.X, part.Y + part.Height), full);
-        Corner(new Vector2(part.X, part.Y), full);
-        Corner(new Vector2(part.X + part.Width, part.Y), full);
-        Corner(new Vector2(part.X + part.Width, part.Y + part.Height), full);
+        Rlgl.TexCoord2f(uv.X, uv.Y + uv.Height);
+        Vertex(new Vector2(part.X, part.Y + part.Height));
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Vertex(new Vector2(part.X, part.Y));
+        Rlgl.TexCoord2f(uv.X + uv.Width, uv.Y);
+        Vertex(new Vector2(part.X + part.Width, part.Y));
+        Rlgl.TexCoord2f(uv.X + uv.Width, uv.Y + uv.Height);
+        Vertex(new Vector2(part.X + part.Width, part.Y + part.Height));
         Rlgl.End();
     }
 

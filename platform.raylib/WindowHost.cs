@@ -49,6 +49,7 @@ public sealed class WindowHost : EngineHost
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
         // Escape belongs to the game; the window's close button still ends the run.
         RL.SetExitKey(KeyboardKey.Null);
+        InputLatch.Attach(options.Title);
         try
         {
             _renderer = new SceneRenderer();
@@ -56,6 +57,7 @@ public sealed class WindowHost : EngineHost
         }
         catch
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
             throw;
@@ -105,7 +107,8 @@ public sealed class WindowHost : EngineHost
         if (DisplayProbe.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title + ": " + notice.Title.ToLowerInvariant());
+        var title = options.Title + ": " + notice.Title.ToLowerInvariant();
+        RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
         _open = true;
@@ -113,11 +116,13 @@ public sealed class WindowHost : EngineHost
         {
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
             RL.SetExitKey(KeyboardKey.Null);
+            InputLatch.Attach(title);
             using var fonts = new FontCache();
             return new ErrorScreen(fonts, notice).Run(maxFrames, screenshotPath);
         }
         finally
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
         }
@@ -225,8 +230,9 @@ public sealed class WindowHost : EngineHost
         // The first frame has no previous one to measure; call it one frame at the target rate.
         var dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
-        if (RL.IsKeyPressed(KeyboardKey.F11)
-            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && RL.IsKeyPressed(KeyboardKey.Enter)))
+        InputLatch.Collect();
+        if (InputLatch.KeyWentDown(KeyboardKey.F11)
+            || ((RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) && InputLatch.KeyWentDown(KeyboardKey.Enter)))
             ToggleFullScreen();
         FitPicture();
         ApplyTitle();
@@ -394,6 +400,7 @@ public sealed class WindowHost : EngineHost
         }
         finally
         {
+            InputLatch.Detach();
             RL.CloseWindow();
             _open = false;
         }

@@ -6,8 +6,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/packages.sh
 
-# The career simulator's charts are drawn with the DejaVu fonts.
-ensure_packages xvfb xauth fonts-dejavu-core "${WINDOW_PACKAGES[@]}"
+# The window tests press keys and buttons through the display's test extension (libXtst); the
+# career simulator's charts are drawn with the DejaVu fonts.
+ensure_packages xvfb xauth libxtst6 fonts-dejavu-core "${WINDOW_PACKAGES[@]}"
 ensure_dotnet
 
 echo "Building everything (the first build takes a minute or so)..." >&2

@@ -3,11 +3,13 @@ using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.UI;
 
 /// <summary>
 /// Saves a screenshot when P goes down and pauses the game (time scale 0) so that the moment
 /// can be looked at; <see cref="ResumeKey"/> lets time run again. Screenshots go into a folder
-/// per screen size under the persistent data folder, never into the shipped assets.
+/// per screen size under the persistent data folder, never into the shipped assets. A notice
+/// says that the screenshot is saved and that the key resumes, for as long as time stands still.
 /// </summary>
 public sealed class ShootPicture : BehaviourComponent
 {
@@ -16,6 +18,11 @@ public sealed class ShootPicture : BehaviourComponent
 
     /// <summary>The key that lets time run again after a screenshot paused it.</summary>
     public const Key ResumeKey = Key.O;
+
+    /// <summary>What the notice says after a screenshot.</summary>
+    public static readonly string SavedNotice = "Screenshot saved · " + ResumeKey + " to resume";
+
+    private static readonly Func<bool> TimeStandsStill = () => FrameTime.TimeScale == 0f;
 
     /// <summary>Puts the tool in the game, on an object kept across scene loads (once per engine run).</summary>
     public static ShootPicture Install()
@@ -55,5 +62,7 @@ public sealed class ShootPicture : BehaviourComponent
         if (!ScreenCapture.CaptureToFile(Path.Combine(folder, fileName))) return;
         EngineLog.Info("***截图成功:" + fileName + "  |***存放路径" + folder + "  |***该尺寸数量" +
                        (count + 1).ToString(CultureInfo.InvariantCulture));
+        // From the next frame on, so that the screenshot itself does not show it.
+        Notice.Show(SavedNotice, Notice.DefaultSeconds, TimeStandsStill);
     }
 }

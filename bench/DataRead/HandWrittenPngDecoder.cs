@@ -68,11 +68,19 @@ internal static class HandWrittenPngDecoder
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         var output = new byte[expected];
         var filled = 0;
-        while (filled < output.Length)
+        try
         {
-            var n = z.Read(output, filled, output.Length - filled);
-            if (n == 0) break;
-            filled += n;
+            while (filled < output.Length)
+            {
+                var n = z.Read(output, filled, output.Length - filled);
+                if (n == 0) break;
+                filled += n;
+            }
+        }
+        catch (IOException e)
+        {
+            // The inflater reports some broken streams as a failure of its own rather than as bad data.
+            throw new InvalidDataException("the image data is not valid compressed data: " + e.Message.TrimEnd('.') + ".", e);
         }
         return filled == output.Length ? output : output.AsSpan(0, filled).ToArray();
     }

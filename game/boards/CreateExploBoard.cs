@@ -61,6 +61,9 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
     /// <summary>Boards the routine makes in all: the create count and the one at the top.</summary>
     public int BoardsToBuild => _createCount + 1;
 
+    /// <summary>The boards of the tower the player climbs and the level counts: the create count, without the one above them.</summary>
+    public int TowerBoards => _createCount;
+
     public void Initialize(int createCount)
     {
         _exploBoard = new Vector3[20];

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Boardburst.Platform;
+using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.UI;
 
 /// <summary>
 /// What frames the play: the loading screen while the tower is built, the level in the window's
-/// title, and a short fade from dark into every attempt that follows a result screen (and into
-/// the first one, after loading).
+/// title, a short fade from dark into every attempt that follows a result screen (and into the
+/// first one, after loading), and the notices (<see cref="Notice"/>) that keys and tools ask for.
 /// </summary>
 public sealed class LevelChrome : BehaviourComponent
 {
@@ -21,6 +22,7 @@ public sealed class LevelChrome : BehaviourComponent
     private bool _fadeAsked;
     private float _fadeLeft;
     private int _titleLevel;
+    private int _noticeVersion;
 
     /// <summary>Seconds of the fade still to run (0 when no fade is under way).</summary>
     public float FadeLeft => _fadeLeft;
@@ -33,6 +35,8 @@ public sealed class LevelChrome : BehaviourComponent
         var entry = FrameworkEntry.Instance;
         _ui = entry.GetManager<UIManager>();
         _events = entry.GetManager<EventManager>();
+        // Only notices asked for from now on: one of an earlier run is no news.
+        _noticeVersion = Notice.Version;
         _events.Subscribe(UICloseEventArgs.EventId, _onScreenClosed ??= OnScreenClosed);
         _events.Subscribe(OpenGameMainEventArgs.EventId, _onAiming ??= OnAiming);
         if (!CreateExploBoard.Instance.IsBuilt)
@@ -54,12 +58,13 @@ public sealed class LevelChrome : BehaviourComponent
         if (_loading) StepLoading(_ui);
         StepTitle();
         StepFade(_ui);
+        StepNotice(_ui);
     }
 
     private void StepLoading(UIManager ui)
     {
         var boards = CreateExploBoard.Instance;
-        ui.GetOpenedUI<LoadingUILogic>()?.Show(boards.BoardsBuilt, boards.BoardsToBuild);
+        ui.GetOpenedUI<LoadingUILogic>()?.Show(boards.BoardsBuilt, boards.BoardsToBuild, boards.TowerBoards);
     }
 
     // The first attempt's aiming begins in the frame the last board is made: the loading screen
@@ -68,7 +73,9 @@ public sealed class LevelChrome : BehaviourComponent
     {
         if (!_loading) return;
         _loading = false;
-        _ui?.CloseUI<LoadingUILogic>();
+        if (_ui is null) return;
+        StepLoading(_ui);
+        _ui.CloseUI<LoadingUILogic>();
         _fadeAsked = true;
     }
 
@@ -95,6 +102,18 @@ public sealed class LevelChrome : BehaviourComponent
         var t = _fadeLeft / Math.Max(0.01f, fadeSeconds);
         ui.GetOpenedUI<FadeUILogic>()?.SetOpacity(t * t);
         if (_fadeLeft <= 0f) ui.CloseUI<FadeUILogic>();
+    }
+
+    // A new notice opens the notice screen over the others (the pause panel, on the overlay, stays
+    // in front); the screen shows the notice while it is on and closes itself after its fade.
+    private void StepNotice(UIManager ui)
+    {
+        if (Notice.Version == _noticeVersion) return;
+        _noticeVersion = Notice.Version;
+        ui.OpenResidentUI<NoticeUILogic>();
+        ui.PlaceTopUI<NoticeUILogic>();
+        var overResult = ui.GetOpenedUI<WinUILogic>() is not null || ui.GetOpenedUI<FailUILogic>() is not null;
+        ui.GetOpenedUI<NoticeUILogic>()?.Begin(Notice.Text, overResult);
     }
 
     // The screen that closes is reported before the next attempt opens; the veil goes up at once

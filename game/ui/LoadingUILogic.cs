@@ -20,12 +20,22 @@ public class LoadingUILogic : UILogicResident
         _count = ScreenParts.Component<TextLabel>(UIEntity!.Transform, "Count");
     }
 
-    /// <summary>Shows <paramref name="built"/> of <paramref name="total"/> boards made.</summary>
-    public void Show(int built, int total)
+    /// <summary>
+    /// Shows <paramref name="built"/> of <paramref name="total"/> boards made, counted as the
+    /// player counts the tower: in <paramref name="towerBoards"/> boards. The routine also makes
+    /// the board above the tower, which is no board to climb, so the count and the bar share one
+    /// share of the work and both are full only when the last board is made.
+    /// </summary>
+    public void Show(int built, int total, int towerBoards)
     {
         if (built == _shownBuilt || _fill is null) return;
         _shownBuilt = built;
-        _fill.FillAmount = total > 0 ? Math.Clamp(built / (float)total, 0f, 1f) : 1f;
-        _count!.Text = built.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+        var share = total > 0 ? Math.Clamp(built / (float)total, 0f, 1f) : 1f;
+        _fill.FillAmount = share;
+        var counted = built >= total ? towerBoards : Math.Min(towerBoards, (int)(share * towerBoards));
+        _count!.Text = counted.ToString(CultureInfo.InvariantCulture) + " / " + towerBoards.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>What the count reads.</summary>
+    public string CountText => _count?.Text ?? "";
 }

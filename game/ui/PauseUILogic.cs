@@ -8,8 +8,10 @@ using Torvex.UI;
 /// <summary>
 /// The pause panel: resume, vibration on or off (the haptics' own store key), sound on or off and
 /// its volume (the sound service's store keys), and quit. The labels say the current settings.
+/// It lives on the overlay root, which is drawn in front of the camera root's screens and of the
+/// coins that fly across them: nothing of the game shows through the pause.
 /// </summary>
-[UIResource("", "", "", UIType.Camera, "World")]
+[UIResource("", "", "", UIType.Overlay, "World")]
 public class PauseUILogic : UILogicResident
 {
     /// <summary>One press of a volume button moves the volume by this much.</summary>

@@ -101,8 +101,9 @@ public sealed class BundleRootTests : IDisposable
         var text = output.ToString();
         Assert.True(process.ExitCode == 0, text);
         Assert.Contains($"Stopped waiting for the asset bundles at {root}: the run was asked to end.", text);
-        Assert.Contains("stopped before it finished.", text);
+        // The fetch, when it had begun, was cancelled rather than left to time out.
         Assert.DoesNotContain("Request timeout", text);
+        Assert.DoesNotContain("did not arrive within", text);
         Assert.DoesNotContain("   at ", text);
     }
 

@@ -10,16 +10,24 @@ public sealed class LevelChromeTests : LevelTest
     public void The_loading_bar_fills_board_by_board_and_gives_way_to_the_first_attempt()
     {
         var seen = new List<float>();
+        var counts = new List<string>();
+        LoadingUILogic? shown = null;
         while (!CreateExploBoard.Instance.IsBuilt && Host.Frame < 300)
         {
             Host.Step();
-            if (Game.uIManager.GetOpenedUI<LoadingUILogic>() is { } loading) seen.Add(loading.Progress);
+            if (Game.uIManager.GetOpenedUI<LoadingUILogic>() is not { } loading) continue;
+            shown = loading;
+            seen.Add(loading.Progress);
+            counts.Add(loading.CountText);
         }
         Assert.True(CreateExploBoard.Instance.IsBuilt);
         Assert.Equal(101, CreateExploBoard.Instance.BoardsToBuild);
         Assert.True(seen.Count > 90, $"the loading screen was up for {seen.Count} frames of a 101-board build");
         for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "the bar went back");
         Assert.True(seen[^1] > 0.95f);
+        // Counted in the tower's 100 boards, not in the boards the routine makes (one more).
+        Assert.All(counts, c => Assert.Matches(@"^\d{1,3} / 100$", c));
+        Assert.Equal("100 / 100", shown!.CountText);
         Host.Step(2);
         Assert.Null(Game.uIManager.GetOpenedUI<LoadingUILogic>());
         Assert.NotNull(Game.uIManager.GetOpenedUI<GameUILogic>());

@@ -44,9 +44,10 @@ public abstract class ScreenLayoutTests(int width, int height) : LevelTest(width
             for (var j = i + 1; j < cards.Length; j++)
                 Assert.False(Overlap(RectOf(cards[i].Transform), RectOf(cards[j].Transform)), $"{cards[i].Name} overlaps {cards[j].Name}");
         var bar = game.UIEntity!.Transform.Find("ProgressBar")!;
-        var coins = RectOf(game.coinEnd!);
-        foreach (var badge in new[] { "CurrLv", "NextLv" })
-            Assert.False(Overlap(RectOf(bar.Find(badge)!), coins), $"the {badge} badge overlaps the coin counter");
+        // The counter is its pill and the coin icon over the pill's left end.
+        foreach (var counter in new[] { RectOf(game.coinEnd!), RectOf(game.UIEntity!.Transform.Find("CoinBar")!) })
+            foreach (var badge in new[] { "CurrLv", "NextLv" })
+                Assert.False(Overlap(RectOf(bar.Find(badge)!), counter), $"the {badge} badge overlaps the coin counter");
         Assert.False(Overlap(RectOf(bar), RectOf(cards[0].Transform)), "the bar overlaps the cards");
 
         ui.OpenResidentUI<StartUILogic>();

@@ -42,8 +42,9 @@ public sealed class UIManagerTests : UITest
     public void Discovery_registers_concrete_subclasses_only_in_definition_order()
     {
         var ui = UI;
+        // The overlay screens of this assembly (the game's own are found too when its assembly is loaded).
         Assert.Equal(new[] { typeof(OverlayHome), typeof(OverlayShop), typeof(OverlayShopSale), typeof(OverlayToast), typeof(OverlayDialog), typeof(LoadedPanel), typeof(OverlayFaulty) },
-            ui.Helper.OverlayUIs.Keys);
+            ui.Helper.OverlayUIs.Keys.Where(t => t.Assembly == typeof(OverlayHome).Assembly));
         Assert.IsType<OverlayShopSale>(ui.Helper.OverlayUIs[typeof(OverlayShopSale)]);
         Assert.Empty(typeof(OverlayShopSale).GetCustomAttributes(typeof(UIResourceAttribute), inherit: false));
         Assert.DoesNotContain(typeof(OverlayAbstract), ui.Helper.OverlayUIs.Keys);

@@ -76,4 +76,59 @@ public sealed class ImageTests : IDisposable
         label.Alignment = alignment;
         Assert.Equal((h, v), (label.HorizontalAnchor, label.VerticalAnchor));
     }
+
+    /// <summary>A pill texture of 256×80 with 40-pixel round ends, sliced on its ends only.</summary>
+    private static Image Pill()
+    {
+        var image = new SceneObject("pill").AddComponent<Image>();
+        image.Texture = new Boardburst.Platform.Rendering.Texture(256, 80);
+        image.Border = new Vector4(40f, 0f, 40f, 0f);
+        return image;
+    }
+
+    [Fact]
+    public void A_sliced_pill_keeps_round_ends_at_any_width()
+    {
+        var image = Pill();
+        Span<(UIRect Part, UIRect Uv)> pieces = stackalloc (UIRect, UIRect)[9];
+        // 48 high: the texture's height fits it, so each end is 40 × 48/80 = 24 wide, a half circle.
+        var n = image.SlicePieces(new UIRect(10f, 20f, 600f, 48f), pieces);
+        Assert.Equal(3, n);
+        Assert.Equal((new UIRect(10f, 20f, 24f, 48f), new UIRect(0f, 0f, 40f / 256f, 1f)), pieces[0]);
+        Assert.Equal(new UIRect(34f, 20f, 552f, 48f), pieces[1].Part);
+        Assert.Equal((new UIRect(586f, 20f, 24f, 48f), new UIRect(1f - 40f / 256f, 0f, 40f / 256f, 1f)), pieces[2]);
+        // Narrower than its two ends: they shrink together and meet in the middle.
+        n = image.SlicePieces(new UIRect(0f, 0f, 24f, 48f), pieces);
+        Assert.Equal(2, n);
+        Assert.Equal(new UIRect(0f, 0f, 12f, 48f), pieces[0].Part);
+        Assert.Equal(new UIRect(12f, 0f, 12f, 48f), pieces[1].Part);
+    }
+
+    [Fact]
+    public void A_sliced_fill_draws_the_filled_part_with_both_ends()
+    {
+        var image = Pill();
+        image.Fill = ImageFill.Horizontal;
+        image.FillAmount = 0.5f;
+        Span<(UIRect Part, UIRect Uv)> pieces = stackalloc (UIRect, UIRect)[9];
+        var n = image.SlicePieces(image.FilledPart(new UIRect(0f, 0f, 400f, 40f)), pieces);
+        Assert.Equal(3, n);
+        // The right end of the half-filled bar is the texture's right end, not a cut through its middle.
+        Assert.Equal((new UIRect(180f, 0f, 20f, 40f), new UIRect(1f - 40f / 256f, 0f, 40f / 256f, 1f)), pieces[2]);
+    }
+
+    [Fact]
+    public void Without_a_border_or_a_texture_nothing_is_sliced()
+    {
+        Span<(UIRect Part, UIRect Uv)> pieces = stackalloc (UIRect, UIRect)[9];
+        var plain = new SceneObject("plain").AddComponent<Image>();
+        plain.Border = new Vector4(10f);
+        Assert.False(plain.IsSliced);
+        Assert.Equal(0, plain.SlicePieces(new UIRect(0f, 0f, 100f, 100f), pieces));
+        var stretched = Pill();
+        stretched.Border = Vector4.Zero;
+        Assert.False(stretched.IsSliced);
+        stretched.Border = new Vector4(-5f, 0f, 0f, 0f);
+        Assert.Equal(Vector4.Zero, stretched.Border);
+    }
 }
