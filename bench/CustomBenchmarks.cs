@@ -27,6 +27,7 @@ public static class CustomBenchmarks
         ["autoplay-window"] = AutoplayBenchmark.Window,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
         ["store-cost"] = Storage.StoreCostBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

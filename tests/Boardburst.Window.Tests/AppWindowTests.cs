@@ -10,15 +10,21 @@ public sealed class AppWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The app is built next to this project's configuration: ../../app/bin/<Configuration>/<tfm>/boardburst.dll
         var here = AppContext.BaseDirectory;
         var config = new DirectoryInfo(here).Parent!.Name;
         var tfm = new DirectoryInfo(here).Name;
-        var root = here;
+        return Path.Combine(RepositoryRoot(), "app", "bin", config, tfm, "boardburst.dll");
+    }
+
+    /// <summary>The folder of the repository these tests were built in.</summary>
+    internal static string RepositoryRoot()
+    {
+        var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Boardburst.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'))!;
-        return Path.Combine(root, "app", "bin", config, tfm, "boardburst.dll");
+        return root;
     }
 
     private (int Exit, string Output) RunApp(params string[] args) => RunProgram(AppDll(), args);
