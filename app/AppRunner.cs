@@ -176,7 +176,7 @@ public static class AppRunner
     /// one while the first is being served ends the process at once, for a run that does not
     /// come back.
     /// </summary>
-    private static IDisposable StopOnSignals()
+    private static Registrations StopOnSignals()
     {
         static void Stop(PosixSignalContext context)
         {
