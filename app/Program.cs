@@ -31,10 +31,11 @@ var record = new Option<string?>("--record") { Description = "Write the session'
 var replay = new Option<string?>("--replay") { Description = "Play the session in FILE back, frame for frame (docs/sessions.md).", HelpName = "FILE" };
 var events = new Option<string?>("--events") { Description = "Write what a player would notice, one JSON object per line, to FILE.", HelpName = "FILE" };
 var timeline = new Option<bool>("--timeline") { Description = "Print where the start-up's time and memory went, up to the first aiming frame." };
+var verbose = new Option<bool>("--verbose") { Description = "Also write debug lines to the console and the log file." };
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events, timeline,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events, timeline, verbose,
 };
 
 root.SetAction(parse =>
@@ -107,6 +108,7 @@ root.SetAction(parse =>
         StartScreen = parse.GetValue(startScreen),
         Timeline = parse.GetValue(timeline),
     };
+    Boardburst.Platform.Logging.EngineLog.DebugEnabled = parse.GetValue(verbose);
     return AppRunner.Run(options);
 });
 

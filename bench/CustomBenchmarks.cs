@@ -18,6 +18,8 @@ public static class CustomBenchmarks
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
+        ["decode"] = DataRead.DecodeBenchmark.Run,
+        ["decode-child"] = DataRead.DecodeBenchmark.Child,
         ["game-attempt"] = GameAttemptBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
         ["autoplay"] = AutoplayBenchmark.Run,

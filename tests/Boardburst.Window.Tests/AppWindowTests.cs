@@ -81,7 +81,7 @@ public sealed class AppWindowTests : IDisposable
         Assert.DoesNotContain("   at ", output);
         // The error screen (y counts from the bottom): sky at the top, the white card in the
         // middle, the orange CLOSE button below the text.
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((540, 960), (t.Width, t.Height));
         var sky = t.GetPixel(270, 955);
         Assert.True(sky.B > sky.R + 0.2f, $"sky {sky.ToHex()}");
@@ -101,7 +101,7 @@ public sealed class AppWindowTests : IDisposable
         var (exit, output) = RunApp("--frames", "20", "--screenshot", shot, "--size", "270x480");
         Assert.True(exit == 0, output);
         Assert.Contains("Ran 20 frames", output);
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((270, 480), (t.Width, t.Height));
         // The demo shows more than one colour: something was drawn over the background.
         var distinct = new HashSet<string>();

@@ -135,8 +135,8 @@ public sealed class PlayerBuildTests : IDisposable
 
         CaptureKeeper.Keep(shot);
         CaptureKeeper.Keep(normalShot);
-        var player = Texture.FromPngFile(shot);
-        var normal = Texture.FromPngFile(normalShot);
+        var player = Texture.FromImageFile(shot);
+        var normal = Texture.FromImageFile(normalShot);
         Assert.Equal((270, 480), (player.Width, player.Height));
         Assert.Equal((normal.Width, normal.Height), (player.Width, player.Height));
         // The cursor sweeps and the clouds drift with the real clock, so the two pictures are not
