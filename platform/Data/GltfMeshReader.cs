@@ -139,7 +139,7 @@ internal static class GltfMeshReader
     /// <summary>The nodes with a mesh in the model's scene (the default one, or else the first).</summary>
     private static IEnumerable<Node> MeshNodes(ModelRoot model)
     {
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         return nodes.SelectMany(root => Node.Flatten(root)).Where(n => n.Mesh is not null);
     }
