@@ -94,6 +94,8 @@ public sealed class ImageFileTests
         Assert.StartsWith(message, e.Message);
     }
 
+    private static readonly string[] Endings = { "a.jpg", "a.tga", "a.bmp", "a.png" };
+
     /// <summary>
     /// The decoder tells formats by content and its JPEG reader does not stop at the end of the
     /// data, so a JPEG cut anywhere, under any ending, must be refused before it reaches it (a
@@ -106,7 +108,7 @@ public sealed class ImageFileTests
         var run = Task.Run(() =>
         {
             for (var cut = 0; cut < jpeg.Length - 1; cut++)
-                foreach (var name in new[] { "a.jpg", "a.tga", "a.bmp", "a.png" })
+                foreach (var name in Endings)
                     Assert.Throws<InvalidDataException>(() => Texture.FromImage(jpeg[..cut], name));
         });
         await run.WaitAsync(TimeSpan.FromMinutes(5));
