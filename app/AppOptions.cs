@@ -46,6 +46,9 @@ public sealed class AppOptions
     /// <summary>Write the events log (JSON lines) to this file.</summary>
     public string? Events { get; init; }
 
+    /// <summary>Print the start-up timeline (see <see cref="StartupTimeline"/>).</summary>
+    public bool Timeline { get; init; }
+
     /// <summary>
     /// Null when nothing in the path itself stands against writing a file at
     /// <paramref name="path"/> (its folder is created when missing); otherwise one sentence,

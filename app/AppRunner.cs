@@ -18,6 +18,7 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        var timeline = options.Timeline ? StartupTimeline.Begin() : null;
         if (options.Frames is < 0)
         {
             Console.Error.WriteLine("--frames must be 0 or more.");
@@ -59,7 +60,7 @@ public static class AppRunner
         DataFileFailures.Met += StopOnBrokenFile;
         try
         {
-            var exit = RunGame(options, plan, engineOptions);
+            var exit = RunGame(options, plan, engineOptions, timeline);
             // The session's files are closed and the saved game is on disk: a file that stopped
             // taking writes on the way is said now, once.
             plan.Dispose();
@@ -76,7 +77,7 @@ public static class AppRunner
 
     private static void StopOnBrokenFile(DataFileException broken) => QuitRequest.Request();
 
-    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions)
+    private static int RunGame(AppOptions options, SessionPlan plan, EngineOptions engineOptions, StartupTimeline? timeline)
     {
         // The game's keys and their ranges are known before the store reads its file, so that a
         // save from another version or edited by hand is brought into range as it is read.
@@ -112,6 +113,7 @@ public static class AppRunner
         {
             return ShowBroken(options, plan, null, e);
         }
+        timeline?.Attach(host);
         using (host)
         using (var session = plan.Start(host, options))
         using (StopOnSignals())
@@ -150,6 +152,7 @@ public static class AppRunner
                 DataFileFailures.Note(e);
                 EngineLog.Exception(e, "The first scene could not be loaded");
             }
+            timeline?.Report();
             EngineLog.Info(frames == 1 ? "Ran 1 frame." : $"Ran {frames} frames.");
             session.Finish();
             // One last try; a run that ends with its progress unsaved must not look like a good one.
@@ -173,7 +176,7 @@ public static class AppRunner
     /// one while the first is being served ends the process at once, for a run that does not
     /// come back.
     /// </summary>
-    private static IDisposable StopOnSignals()
+    private static Registrations StopOnSignals()
     {
         static void Stop(PosixSignalContext context)
         {

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Boardburst.App;
 
+StartupTimeline.NoteMainEntered();
+
 // Where the program starts: parse the command line, pick a host, run frames.
 var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame delta." };
 // Numbers are read as text and checked here, so that a typo gets one sentence rather than the
@@ -28,10 +30,12 @@ var autoplay = new Option<string?>("--autoplay")
 var record = new Option<string?>("--record") { Description = "Write the session's input and frame deltas to FILE (docs/sessions.md).", HelpName = "FILE" };
 var replay = new Option<string?>("--replay") { Description = "Play the session in FILE back, frame for frame (docs/sessions.md).", HelpName = "FILE" };
 var events = new Option<string?>("--events") { Description = "Write what a player would notice, one JSON object per line, to FILE.", HelpName = "FILE" };
+var timeline = new Option<bool>("--timeline") { Description = "Print where the start-up's time and memory went, up to the first aiming frame." };
+var verbose = new Option<bool>("--verbose") { Description = "Also write debug lines to the console and the log file." };
 
 var root = new RootCommand("Boardburst: drop, launch, climb the tower of bursting boards.")
 {
-    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events,
+    headless, frames, dataDir, seed, screenshot, size, bundleRoot, demo, startScreen, autoplay, record, replay, events, timeline, verbose,
 };
 
 root.SetAction(parse =>
@@ -102,7 +106,9 @@ root.SetAction(parse =>
         BundleRoot = root,
         Demo = parse.GetValue(demo),
         StartScreen = parse.GetValue(startScreen),
+        Timeline = parse.GetValue(timeline),
     };
+    Boardburst.Platform.Logging.EngineLog.DebugEnabled = parse.GetValue(verbose);
     return AppRunner.Run(options);
 });
 

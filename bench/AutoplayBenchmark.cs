@@ -104,6 +104,8 @@ public static class AutoplayBenchmark
             sampler.Print();
         }
         Console.WriteLine($"store at the end: {TradingManager.Instance.CoinNum} coins, mass {VariableInfo.CurrReboundUpUpgradeCount}, parachute {VariableInfo.CurrParachuteLifeTimeUpgradeCount}, seesaw {VariableInfo.CurrSeesawUpgradeCount}, level {LvManager.Instance.CurrLvNum}");
+        var (writes, flushes) = Boardburst.Platform.Storage.PreferenceStore.WriterCounts;
+        Console.WriteLine($"store file writes: {writes}, of which {flushes} waited for with the folder flushed (purchases, attempt ends)");
         return 0;
     }
 

@@ -18,6 +18,8 @@ public static class CustomBenchmarks
         ["pools"] = Framework.ScenePoolRun.Run,
         ["coin-fly"] = CoinFlyBenchmark.Run,
         ["data-read"] = DataReadBenchmark.Run,
+        ["decode"] = DataRead.DecodeBenchmark.Run,
+        ["decode-child"] = DataRead.DecodeBenchmark.Child,
         ["game-attempt"] = GameAttemptBenchmark.Run,
         ["aiming"] = AimingFrameBenchmark.Run,
         ["autoplay"] = AutoplayBenchmark.Run,
@@ -27,6 +29,7 @@ public static class CustomBenchmarks
         ["window-memory"] = WindowMemoryBenchmark.Run,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
         ["store-cost"] = Storage.StoreCostBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
     };
 
     public static bool TryRun(string name, string[] args, out int exitCode)

@@ -131,7 +131,7 @@ public sealed class FsmManager : ManagerBase, IFsmManager
         return Destroy(new TypeNamePair(fsm.OwnerType, fsm.Name), fsm);
     }
 
-    private IFsm<T>? Register<T>(TypeNamePair key, Fsm<T>? fsm) where T : class
+    private Fsm<T>? Register<T>(TypeNamePair key, Fsm<T>? fsm) where T : class
     {
         if (fsm is not null)
             m_Fsms.Add(key, fsm);

@@ -45,7 +45,7 @@ public class Res : Rc
         if (IsLoading)
             return;
         IsLoading = true;
-        var operation = ResourceFolder.LoadAsync(mAssetPath, typeof(object));
+        var operation = ResourceFolder.LoadAsync<object>(mAssetPath);
         operation.Completed += _ => Loaded(operation.Asset);
     }
 

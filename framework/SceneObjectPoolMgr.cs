@@ -53,7 +53,7 @@ public static class SceneObjectPoolMgr
 
         _objectPoolManager ??= FrameworkEntry.Instance.GetManager<ObjectPoolManager>();
         if (!_objectPoolManager.HasObjectPool<SceneObjectBase>())
-            _objectPoolManager.CreateSingleSpawnObjectPool(typeof(SceneObjectBase), string.Empty, 0f, 0, 0f, 0);
+            _objectPoolManager.CreateSingleSpawnObjectPool<SceneObjectBase>(string.Empty, 0f, 0, 0f, 0);
         _sceneObjectPool ??= _objectPoolManager.GetObjectPool<SceneObjectBase>();
 
         var pool = _sceneObjectPool!;

@@ -47,7 +47,9 @@ public static partial class DisplayProbe
         }
         if (connection == IntPtr.Zero)
             return $"The display DISPLAY={display} refused the connection (is this user allowed on it? check XAUTHORITY); {Advice}.";
-        XCloseDisplay(connection);
+        // The probe only wanted to know that the display answers; closing its connection has
+        // nothing left to report.
+        _ = XCloseDisplay(connection);
         return null;
     }
 

@@ -42,7 +42,9 @@ public sealed class WindowHost : EngineHost
         // The window can be resized and put on the full screen; the picture keeps its portrait
         // framing inside it (see Letterbox).
         RL.SetConfigFlags((options.VSync && options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow);
+        StartupMarks.Mark("display answered");
         RL.InitWindow(options.Width, options.Height, options.Title);
+        StartupMarks.Mark("window and GL context open");
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? under CI run inside xvfb-run).");
         _open = true;
@@ -62,8 +64,10 @@ public sealed class WindowHost : EngineHost
             _open = false;
             throw;
         }
+        StartupMarks.Mark("scene and UI renderers ready");
         _render = _ => Draw();
         _audio = RaylibAudio.Open();
+        StartupMarks.Mark("sound device opened or found missing");
         _silentReason = Audio.Sound.SilentReason;
         try
         {

@@ -74,7 +74,7 @@ public abstract class BehaviourComponent : Component
 
     public void StopRoutine(RoutineHandle? handle)
     {
-        if (handle is not null && ReferenceEquals(handle.Owner, this)) Engine.Routines.Stop(handle);
+        if (handle is not null && ReferenceEquals(handle.Owner, this)) RoutineScheduler.Stop(handle);
     }
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);

@@ -57,6 +57,19 @@ public sealed class AutoPlayer : IInputSource
         _random = new Random(seed);
         _attempts = attempts;
         _host = host;
+        host.FrameEnded += CountAllocated;
+    }
+
+    private int _attemptsCounted;
+
+    /// <summary>At the end of the frame in which an attempt ended (the frame's own work belongs to that attempt).</summary>
+    private void CountAllocated()
+    {
+        if (AttemptsDone == _attemptsCounted) return;
+        _attemptsCounted = AttemptsDone;
+        _allocatedAtLast = GC.GetTotalAllocatedBytes(precise: true);
+        _frameAtLast = _host.Frame;
+        if (AttemptsDone == 1) (_allocatedAtFirst, _frameAtFirst) = (_allocatedAtLast, _frameAtLast);
     }
 
     /// <summary>Attempts whose result screen the bot has closed.</summary>
@@ -64,6 +77,17 @@ public sealed class AutoPlayer : IInputSource
 
     /// <summary>Upgrades bought (taps on an enabled panel).</summary>
     public int PanelTaps { get; private set; }
+
+    /// <summary>
+    /// Bytes allocated on all threads between the end of the first attempt and the end of the
+    /// last one, and the frames between them (0 and 0 until a second attempt has ended). Steady
+    /// play allocates nothing, so this is the figure to watch once the first attempt has made
+    /// everything the game reuses.
+    /// </summary>
+    public (long Bytes, int Frames) AllocatedAfterFirstAttempt => (_allocatedAtLast - _allocatedAtFirst, _frameAtLast - _frameAtFirst);
+
+    private long _allocatedAtFirst, _allocatedAtLast;
+    private int _frameAtFirst, _frameAtLast;
 
     public void Sample(int frame, InputFrame state)
     {

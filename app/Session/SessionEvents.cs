@@ -24,8 +24,8 @@ namespace Boardburst.App.Session;
 /// <para>
 /// A frame's lines are gathered in memory and go to the file together at the very end of the
 /// frame, after the preference store's step. A frame that reports a purchase or the end of an
-/// attempt (its "purchase", "landing", "trophy", result screens and "store" lines) is one whose
-/// state the game has asked to have on disk: its lines are written only once the store holds
+/// attempt (a "purchase" line; a result screen's "screen-close" and the "store" line after it) is
+/// one whose state the game has asked to have on disk: its lines are written only once the store holds
 /// that state, and then flushed to the system at once, so a kill never leaves the log reporting
 /// a purchase or an attempt the store does not hold, and cuts at most the last line. When the
 /// store cannot save (a full disk) such a frame ends with an "unsaved" line. Other frames' lines
@@ -133,7 +133,8 @@ public sealed class SessionEvents : IDisposable
             Begin(open ? "screen-open" : "screen-close");
             _writer.WriteString("screen", Screens[i].Name);
             var result = Screens[i].Type is var t && (t == typeof(WinUILogic) || t == typeof(FailUILogic));
-            End(saved: result);
+            // A result screen closing is the end of an attempt, which the game saves before it goes on.
+            End(saved: result && !open);
             if (!open && result)
             {
                 AttemptsDone++;
@@ -185,7 +186,7 @@ public sealed class SessionEvents : IDisposable
         Begin(game.isGetTrophy ? "trophy" : "landing");
         _writer.WriteNumber("coins", ((UpdateCalculateCoinEventArgs)e).calculateCoinNum);
         _writer.WriteNumber("level", LvManager.Instance.CurrLvNum);
-        End(saved: true);
+        End();
     }
 
     private void OnValueSet(string key)

@@ -168,7 +168,12 @@ public sealed class SessionRun : IDisposable
     /// <summary>Says what the session did, once the frames have run.</summary>
     public void Finish()
     {
-        if (Bot is not null) Boardburst.Platform.Logging.EngineLog.Info($"Autoplay: {Bot.AttemptsDone} attempt{(Bot.AttemptsDone == 1 ? "" : "s")} played, {Bot.PanelTaps} upgrade{(Bot.PanelTaps == 1 ? "" : "s")} bought.");
+        if (Bot is not null)
+        {
+            var (bytes, frames) = Bot.AllocatedAfterFirstAttempt;
+            var steady = frames > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"; after the first attempt {bytes} B allocated in {frames} frames (all threads)") : "";
+            Boardburst.Platform.Logging.EngineLog.Info($"Autoplay: {Bot.AttemptsDone} attempt{(Bot.AttemptsDone == 1 ? "" : "s")} played, {Bot.PanelTaps} upgrade{(Bot.PanelTaps == 1 ? "" : "s")} bought{steady}.");
+        }
         if (Replay is not null) Boardburst.Platform.Logging.EngineLog.Info($"Replayed {Replay.FramesPlayed} frames.");
     }
 

@@ -16,7 +16,7 @@ public sealed class UIManager : ManagerBase
     /// <summary>Where the UI root template lives in the built-in resource folder.</summary>
     public const string UIROOTASSETPATH = "UIPrefab/UIRoot";
 
-    private readonly IUIHelper _helper;
+    private readonly DefaultUIHelper _helper;
 
     /// <summary>The root component of the instantiated UI root template.</summary>
     public UIRoot uIRootComponent;
@@ -47,25 +47,21 @@ public sealed class UIManager : ManagerBase
     /// <summary>The helper the operations are forwarded to.</summary>
     public IUIHelper Helper => _helper;
 
-    /// <summary>Adds a predefined screen template (see <see cref="DefaultUIHelper.DefineUIEntity"/>); false when the name is defined already or the helper keeps no templates.</summary>
-    public bool DefineUIEntity(string fullName, SceneObject template) =>
-        _helper is DefaultUIHelper helper && helper.DefineUIEntity(fullName, template);
+    /// <summary>Adds a predefined screen template (see <see cref="DefaultUIHelper.DefineUIEntity"/>); false when the name is defined already.</summary>
+    public bool DefineUIEntity(string fullName, SceneObject template) => _helper.DefineUIEntity(fullName, template);
 
     public override void InitModule()
     {
     }
 
-    public override void UpdateModule(float elapseSeconds, float realElapseSeconds) => DefaultHelper.OnRefresh();
+    public override void UpdateModule(float elapseSeconds, float realElapseSeconds) => _helper.OnRefresh();
 
     public override void ShutDownModule()
     {
-        DefaultHelper.OnTermination();
+        _helper.OnTermination();
         // A later manager instantiates a root of its own.
         if (EngineObject.IsAlive(uIRootComponent)) EngineObject.Destroy(uIRootComponent.SceneObject);
     }
-
-    private DefaultUIHelper DefaultHelper =>
-        _helper as DefaultUIHelper ?? throw new TorvexException("The UI manager's helper must be a DefaultUIHelper.");
 
     public Camera UICamera => _helper.UICamera;
 

@@ -193,20 +193,20 @@ public static class CommonTools
     }
 
     /// <summary>An element at an index drawn uniformly from 0 to count − 1.</summary>
-    /// <exception cref="IndexOutOfRangeException">The array is empty.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The array is empty: no index is in range.</exception>
     public static T GetRandomObject<T>(T[] arr)
     {
         ArgumentNullException.ThrowIfNull(arr);
-        if (arr.Length == 0) throw new IndexOutOfRangeException("GetRandomObject: the array is empty.");
+        if (arr.Length == 0) throw new ArgumentOutOfRangeException(nameof(arr), "GetRandomObject: the array is empty.");
         return arr[RandomSource.Shared.Range(0, arr.Length)];
     }
 
     /// <summary>An element at an index drawn uniformly from 0 to count − 1.</summary>
-    /// <exception cref="IndexOutOfRangeException">The list is empty.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The list is empty: no index is in range.</exception>
     public static T GetRandomObject<T>(List<T> lists)
     {
         ArgumentNullException.ThrowIfNull(lists);
-        if (lists.Count == 0) throw new IndexOutOfRangeException("GetRandomObject: the list is empty.");
+        if (lists.Count == 0) throw new ArgumentOutOfRangeException(nameof(lists), "GetRandomObject: the list is empty.");
         return lists[RandomSource.Shared.Range(0, lists.Count)];
     }
 

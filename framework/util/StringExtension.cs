@@ -9,13 +9,15 @@ public static class StringExtension
     public static string? FirstCharToLower(this string? input)
     {
         if (string.IsNullOrEmpty(input)) return input;
-        return char.ToLower(input[0], CultureInfo.CurrentCulture).ToString() + input.Substring(1);
+        var first = char.ToLower(input[0], CultureInfo.CurrentCulture);
+        return string.Concat(new ReadOnlySpan<char>(in first), input.AsSpan(1));
     }
 
     /// <summary>The first character upper-cased under the current culture; an empty or null string comes back unchanged.</summary>
     public static string? FirstCharToUpper(this string? input)
     {
         if (string.IsNullOrEmpty(input)) return input;
-        return char.ToUpper(input[0], CultureInfo.CurrentCulture).ToString() + input.Substring(1);
+        var first = char.ToUpper(input[0], CultureInfo.CurrentCulture);
+        return string.Concat(new ReadOnlySpan<char>(in first), input.AsSpan(1));
     }
 }

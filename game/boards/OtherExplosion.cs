@@ -29,6 +29,8 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
         thisCollider = SceneObject.GetComponent<Collider>();
         childTrans = Fragments.Of(Transform);
         originVec3 = new Vector3[childTrans.Length];
+        // Room for every fragment's body now: the first burst may come hundreds of attempts in.
+        _rigidbodies.Capacity = Math.Max(_rigidbodies.Capacity, childTrans.Length);
         for (var i = 0; i < childTrans.Length; i++) originVec3[i] = childTrans[i].LocalPosition;
         // Ready before the flyer first reaches it, which may be hundreds of attempts later: its
         // bodies switched off and room for them in the list of those its burst switches on.

@@ -61,7 +61,7 @@ public sealed class LevelChrome : BehaviourComponent
         StepNotice(_ui);
     }
 
-    private void StepLoading(UIManager ui)
+    private static void StepLoading(UIManager ui)
     {
         var boards = CreateExploBoard.Instance;
         ui.GetOpenedUI<LoadingUILogic>()?.Show(boards.BoardsBuilt, boards.BoardsToBuild, boards.TowerBoards);

@@ -21,12 +21,11 @@ public class FailUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
-        // The attempt is over: what it earned is on disk before the game goes on.
-        PreferenceStore.SaveBeforeNextFrame();
         GameAudio.Play(GameAudio.Fail);
         _pulse = WinUILogic.Pulse(_againBtn!.Transform, _pulse);
     }
 
+    /// <summary>The attempt is over and the game goes on to the next one: what it earned is on disk first.</summary>
     public override void OnClose()
     {
         PreferenceStore.SaveBeforeNextFrame();

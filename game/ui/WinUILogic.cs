@@ -38,8 +38,6 @@ public class WinUILogic : UILogicResident
     public override void OnOpen(object[] args)
     {
         base.OnOpen(args);
-        // The attempt is over: its coins, and at the trophy the next level, are on disk before the game goes on.
-        PreferenceStore.SaveBeforeNextFrame();
         GameAudio.Play(GameAudio.Win);
         _calculateBg!.LocalScale = Vector3.Zero;
         if (_pop is not null && ReferenceEquals(_pop.Target, _calculateBg)) _pop.Restart();
@@ -48,7 +46,11 @@ public class WinUILogic : UILogicResident
         _pulse = Pulse(_nextBtn!.Transform, _pulse);
     }
 
-    /// <summary>Coins still flying when the screen opened have landed by now: the attempt is on disk as it closes.</summary>
+    /// <summary>
+    /// The attempt is over and the game goes on to the next one: its coins (those still flying
+    /// when the screen opened have landed by now), and at the trophy the next level, are on disk
+    /// first.
+    /// </summary>
     public override void OnClose()
     {
         PreferenceStore.SaveBeforeNextFrame();

@@ -1,8 +1,8 @@
 namespace Boardburst.Platform.Audio;
 
 /// <summary>
-/// A sound loaded from a WAV file of the resource folder: 8- or 16-bit PCM or 32-bit float,
-/// mono or stereo. The file's bytes are kept for the host's audio device; the length is read
+/// A sound loaded from a WAV file of the resource folder: 8-, 16-, 24- or 32-bit PCM or 32-bit
+/// float, mono or stereo. The file's bytes are kept for the host's audio device; the length is read
 /// from the file's header.
 /// </summary>
 public sealed class AudioClip

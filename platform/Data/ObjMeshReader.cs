@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Platform.Data;
@@ -10,7 +11,10 @@ namespace Boardburst.Platform.Data;
 /// vertex colour <c>r g b</c> after them), texture coordinates (<c>vt u v</c>), normals
 /// (<c>vn x y z</c>) and faces (<c>f</c> with corners <c>v</c>, <c>v/vt</c>, <c>v//vn</c> or
 /// <c>v/vt/vn</c>, counted from 1, or from the end when negative); polygons are cut into
-/// triangles around their first corner. Groups, smoothing groups and material names are skipped.
+/// triangles around their first corner. A line ending in a backslash goes on on the next line.
+/// Groups, smoothing groups, material names, lines and points are skipped; the statements of the
+/// format that a mesh does not use (free-form curves and surfaces, merging groups, display and
+/// render settings, texture map libraries) are skipped with one warning for each kind.
 /// </summary>
 /// <remarks>
 /// Modelling tools write right-handed coordinates with counter-clockwise front faces; our world is
@@ -31,11 +35,27 @@ internal static class ObjMeshReader
     /// <summary>The largest file read: 64 MB, far above a mesh within the limits below.</summary>
     public const int MaxFileBytes = 64 << 20;
 
+    /// <summary>Statements of the format that say nothing a mesh uses, with what they are.</summary>
+    private static readonly Dictionary<string, string> Unused = new[]
+    {
+        ("free-form curves and surfaces are not read", new[] { "vp", "cstype", "deg", "bmat", "step", "curv", "curv2", "surf", "parm", "trim", "hole", "scrv", "sp", "end", "con" }),
+        ("merging groups are not read", new[] { "mg" }),
+        ("display and render settings are not read", new[] { "lod", "bevel", "c_interp", "d_interp", "shadow_obj", "trace_obj", "ctech", "stech" }),
+        ("texture maps come from our material files", new[] { "maplib", "usemap" }),
+        ("other files are not read from a mesh file", new[] { "call" }),
+        ("commands in a mesh file are never run", new[] { "csh" }),
+    }.SelectMany(g => g.Item2.Select(keyword => (keyword, g.Item1))).ToDictionary(k => k.keyword, k => k.Item2, StringComparer.Ordinal);
+
     public static Mesh Read(ReadOnlySpan<byte> bytes, string file, string name)
     {
         if (bytes.Length > MaxFileBytes)
             throw Error(file, 0, $"the file has {bytes.Length} bytes, more than the {MaxFileBytes >> 20} MB a mesh file may have");
+        // Some editors start a UTF-8 file with a byte-order mark.
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         var text = Encoding.UTF8.GetString(bytes);
+        // A last line without its line break still ends its statement, continued or not.
+        if (!text.EndsWith('\n')) text += "\n";
+        var skipped = new Dictionary<string, (int Count, int FirstLine)>(StringComparer.Ordinal);
         var positions = new List<Vector3>();
         var colors = new List<Color>();
         var uvs = new List<Vector2>();
@@ -45,16 +65,37 @@ internal static class ObjMeshReader
         var triangles = new List<int>();
         var face = new List<int>(8);
         bool anyUv = false, allNormals = true, anyColor = false;
+        var physicalLine = 0;
         var lineNumber = 0;
+        var continued = new StringBuilder();
         foreach (var rawLine in text.AsSpan().EnumerateLines())
         {
-            lineNumber++;
+            physicalLine++;
             var line = rawLine;
             var hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
-            if (line.IsEmpty) continue;
-            var parts = line.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            // A backslash at the end joins the next line to this one; errors name the first.
+            if (line.EndsWith('\\'))
+            {
+                if (continued.Length == 0) lineNumber = physicalLine;
+                continued.Append(line[..^1]).Append(' ');
+                continue;
+            }
+            string statement;
+            if (continued.Length > 0)
+            {
+                statement = continued.Append(line).ToString();
+                continued.Clear();
+            }
+            else
+            {
+                if (line.IsEmpty) continue;
+                lineNumber = physicalLine;
+                statement = line.ToString();
+            }
+            var parts = statement.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
             switch (parts[0])
             {
                 case "v":
@@ -118,10 +159,16 @@ internal static class ObjMeshReader
                 case "o" or "g" or "s" or "usemtl" or "mtllib" or "l" or "p":
                     break;
                 default:
-                    throw Error(file, lineNumber, $"unknown statement \"{Shorten(parts[0])}\"; an OBJ mesh has \"v\", \"vt\", \"vn\" and \"f\" lines (and \"o\", \"g\", \"s\", \"usemtl\", \"mtllib\", which are skipped)");
+                    if (!Unused.ContainsKey(parts[0]))
+                        throw Error(file, lineNumber, $"unknown statement \"{Shorten(parts[0])}\"; an OBJ mesh has \"v\", \"vt\", \"vn\" and \"f\" lines (and \"o\", \"g\", \"s\", \"usemtl\", \"mtllib\", which are skipped)");
+                    skipped[parts[0]] = skipped.TryGetValue(parts[0], out var seen) ? (seen.Count + 1, seen.FirstLine) : (1, lineNumber);
+                    break;
             }
         }
-        if (triangles.Count == 0) throw Error(file, 0, "the mesh has no faces (\"f\" lines)");
+        foreach (var (keyword, (count, first)) in skipped)
+            EngineLog.Warning($"{file}: {count} \"{keyword}\" {(count == 1 ? "statement" : "statements")} skipped ({Unused[keyword]}), the first on line {first}");
+        if (triangles.Count == 0)
+            throw Error(file, 0, skipped.Count > 0 ? "the mesh has no faces (\"f\" lines); its other statements are not read" : "the mesh has no faces (\"f\" lines)");
 
         var mesh = new Mesh(name);
         var vertices = new Vector3[vertexKeys.Count];

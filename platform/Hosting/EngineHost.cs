@@ -52,7 +52,7 @@ public abstract class EngineHost : IDisposable
     public void Step(int frames = 1)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        for (var i = 0; i < frames && !CloseRequested; i++) RunOneFrame();
+        for (var i = 0; i < frames && !CloseRequested; i++) RunFrame();
     }
 
     /// <summary>
@@ -90,19 +90,20 @@ public abstract class EngineHost : IDisposable
         _captured.Clear();
         ScreenshotSaved = false;
         buildFirstScene?.Invoke();
+        StartupMarks.Mark("first scene built");
         var first = Frame;
         var requested = false;
         for (var i = 0; maxFrames is null || i < maxFrames; i++)
         {
             if (CloseRequested) break;
             if (target is not null && i == maxFrames - 1) requested = ScreenCapture.CaptureToFile(target);
-            RunOneFrame();
+            RunFrame();
         }
         if (target is not null && !requested && Frame > first && ScreenCapture.IsAvailable)
         {
             // Closed before the last frame (or no count given): the frame it closes on is the last.
             requested = ScreenCapture.CaptureToFile(target);
-            RunOneFrame();
+            RunFrame();
         }
         if (target is not null)
         {
@@ -125,6 +126,15 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>One frame: the host's own work around <see cref="RunEngineFrame"/>.</summary>
     protected abstract void RunOneFrame();
+
+    /// <summary>Raised after every frame the host has run (drawn and presented, in a window).</summary>
+    public event Action? FrameEnded;
+
+    private void RunFrame()
+    {
+        RunOneFrame();
+        FrameEnded?.Invoke();
+    }
 
     /// <summary>Starts the engine afresh (see <see cref="Engine.Start"/>) fed by <paramref name="input"/>.</summary>
     protected static void StartEngine(EngineOptions? options, IInputSource input)

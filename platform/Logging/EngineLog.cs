@@ -3,12 +3,17 @@ using System.Text;
 namespace Boardburst.Platform.Logging;
 
 /// <summary>
-/// The engine log: information, warning and error lines go to the console and to a log file in
-/// the persistent data folder, and to any open <see cref="LogCapture"/>.
+/// The engine log: information, warning and error lines (and debug lines, while
+/// <see cref="DebugEnabled"/> is on) go to the console and to a log file in the persistent data
+/// folder, and to any open <see cref="LogCapture"/>.
 /// </summary>
 /// <remarks>
-/// Every line of the file starts with its UTC time, and each opening of the file writes a start
-/// line with the program's version and command line, so that runs can be told apart. The file
+/// Every line of the file starts with its UTC time, and so does every console line when the
+/// console is not a terminal (a pipe or a file keeps no time of its own). The file and the console
+/// are plain text: the rich-text markup a line may carry (<c>&lt;color=cyan&gt;</c>) is left out
+/// there, while captures and <see cref="MessageLogged"/> see the line as written. Each opening of
+/// the file writes a start line with the program's version and command line, so that runs can be
+/// told apart. The file
 /// does not grow for ever: once it passes <see cref="MaxFileBytes"/> it becomes
 /// <c>engine.log.1</c> (the older ones move up to <c>engine.log.</c><see cref="KeptOldFiles"/>;
 /// the oldest is dropped) and a fresh file is started.
@@ -33,8 +38,11 @@ public static class EngineLog
     /// <summary>When false, nothing is echoed to the console (the file and captures still see every line).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Lowest level echoed to the console.</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    /// <summary>Lowest level echoed to the console (debug lines only reach it while <see cref="DebugEnabled"/> is on).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
+
+    /// <summary>Whether debug lines are written at all; off unless asked for (the app's --verbose).</summary>
+    public static bool DebugEnabled { get; set; }
 
     /// <summary>Raised for every line, after it has been written.</summary>
     public static event Action<LogEntry>? MessageLogged;
@@ -44,6 +52,9 @@ public static class EngineLog
     {
         get { lock (Gate) return _filePath; }
     }
+
+    /// <summary>A debug line; when debug lines are off it costs a test, so build costly text only after <see cref="DebugEnabled"/>.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -80,20 +91,26 @@ public static class EngineLog
     /// <summary>Logs a line; with <paramref name="echo"/> false only to the file and the captures, for a line the program shows on the console itself.</summary>
     public static void Write(LogLevel level, string message, bool echo)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         var entry = new LogEntry(level, message ?? string.Empty, Engine.FrameCountOrZero);
+        var plain = RichText.Strip(entry.Message);
         lock (Gate)
         {
             foreach (var capture in Captures)
                 capture.Add(entry);
-            if (_file is not null) WriteFileLineLocked(level, entry.Message);
+            if (_file is not null) WriteFileLineLocked(level, plain);
         }
         if (echo && ConsoleEnabled && level >= ConsoleLevel)
         {
-            var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-            writer.WriteLine(LevelTag(level) + " " + entry.Message);
+            var toError = level >= LogLevel.Warning;
+            var writer = toError ? Console.Error : Console.Out;
+            var redirected = toError ? Console.IsErrorRedirected : Console.IsOutputRedirected;
+            writer.WriteLine(redirected ? $"{Stamp()} {LevelTag(level)} {plain}" : $"{LevelTag(level)} {plain}");
         }
         MessageLogged?.Invoke(entry);
     }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Starts recording log lines; dispose the capture to stop.</summary>
     public static LogCapture Capture()
@@ -161,7 +178,7 @@ public static class EngineLog
 
     private static void WriteFileLineLocked(LogLevel level, string message)
     {
-        var line = $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {LevelTag(level)} {message}";
+        var line = $"{Stamp()} {LevelTag(level)} {message}";
         try
         {
             if (_fileBytes >= MaxFileBytes && _filePath is { } path)
@@ -219,6 +236,7 @@ public static class EngineLog
 
     private static string LevelTag(LogLevel level) => level switch
     {
+        LogLevel.Debug => "[debug]",
         LogLevel.Info => "[info]",
         LogLevel.Warning => "[warning]",
         _ => "[error]",

@@ -2,8 +2,8 @@ namespace Boardburst.Platform.Rendering;
 
 /// <summary>
 /// An image for materials: width × height pixels, stored row by row from the bottom row up
-/// (texture coordinate v = 0 at the bottom), four bytes per pixel (RGBA). Made from a PNG file or
-/// from generated pixels. Sampling (<see cref="Filter"/>, <see cref="Wrap"/>) is the window's business;
+/// (texture coordinate v = 0 at the bottom), four bytes per pixel (RGBA). Made from an image file
+/// (PNG, JPEG, BMP, TGA) or from generated pixels. Sampling (<see cref="Filter"/>, <see cref="Wrap"/>) is the window's business;
 /// headless code only keeps it.
 /// </summary>
 public sealed class Texture
@@ -47,23 +47,32 @@ public sealed class Texture
     /// <summary>The pixels, RGBA bytes, bottom row first.</summary>
     public ReadOnlySpan<byte> Pixels => _rgba;
 
-    /// <summary>Reads a PNG file (8-bit grey, grey-alpha, RGB, RGBA or palette; not interlaced).</summary>
-    /// <exception cref="InvalidDataException">The file is not such a PNG; the message names the file.</exception>
-    public static Texture FromPngFile(string path) => FromPng(File.ReadAllBytes(path), path);
+    /// <summary>Reads an image file: PNG (every kind), JPEG, BMP or TGA, by its ending.</summary>
+    /// <exception cref="InvalidDataException">The file is not such an image; the message names the file.</exception>
+    public static Texture FromImageFile(string path) => FromImage(File.ReadAllBytes(path), path);
 
-    /// <summary>Reads the bytes of a PNG file; <paramref name="fileName"/> names it in messages and gives the texture its name.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not such a PNG; the message names the file.</exception>
-    public static Texture FromPng(byte[] bytes, string fileName)
+    /// <summary>
+    /// Reads the bytes of an image file (PNG, JPEG, BMP or TGA, told by the ending of
+    /// <paramref name="fileName"/>, which also names it in messages and gives the texture its name).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not such an image; the message names the file.</exception>
+    public static Texture FromImage(byte[] bytes, string fileName)
     {
         try
         {
-            var (w, h, topDown) = PngDecoder.Decode(bytes);
-            // PNG stores the top row first; flip so that row 0 is the bottom one.
-            var rgba = new byte[topDown.Length];
+            var (w, h, topDown) = ImageDecoder.Decode(bytes, fileName);
+            // Images store the top row first; flip in place so that row 0 is the bottom one.
             var stride = w * 4;
-            for (var y = 0; y < h; y++)
-                Array.Copy(topDown, (h - 1 - y) * stride, rgba, y * stride, stride);
-            return new Texture(w, h, rgba) { Name = Path.GetFileNameWithoutExtension(fileName) };
+            var swap = new byte[stride];
+            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+            {
+                var a = topDown.AsSpan(top * stride, stride);
+                var b = topDown.AsSpan(bottom * stride, stride);
+                a.CopyTo(swap);
+                b.CopyTo(a);
+                swap.CopyTo(b);
+            }
+            return new Texture(w, h, topDown) { Name = Path.GetFileNameWithoutExtension(fileName) };
         }
         catch (InvalidDataException e)
         {

@@ -28,7 +28,7 @@ public static class AssetLoaders
     public static void Register(IAssetLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        if (loader.Extensions.Count == 0 || loader.Extensions.Any(e => e.Length < 2 || e[0] != '.' || e.IndexOfAny(new[] { '/', '\\' }) >= 0))
+        if (loader.Extensions.Count == 0 || loader.Extensions.Any(e => e.Length < 2 || e[0] != '.' || e.AsSpan().ContainsAny('/', '\\')))
             throw new ArgumentException("A loader needs extensions such as \".json\".", nameof(loader));
         lock (Gate)
         {

@@ -1,4 +1,5 @@
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
 
 namespace Boardburst.Platform.Resources;
@@ -178,9 +179,12 @@ public static class ResourceFolder
             throw new DataFileException(fileName, 0, $"the asset \"{path}\" refers to itself through its references (a cycle)");
         try
         {
+            var started = EngineLog.DebugEnabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             var asset = loader.Load(new AssetSource(path, fileName, bytes, Resolver));
             Cache[key] = asset;
             AssetPaths.Set(asset, path);
+            if (EngineLog.DebugEnabled)
+                EngineLog.Debug($"Loaded {fileName} as {loader.AssetType.Name} ({bytes.Length} bytes) in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
             return asset;
         }
         finally

@@ -60,7 +60,7 @@ internal sealed class RoutineScheduler
         return routine.Handle;
     }
 
-    public void Stop(RoutineHandle handle)
+    public static void Stop(RoutineHandle handle)
     {
         if (handle.IsDone) return;
         StopRoutine((Routine)handle.State!);

@@ -33,7 +33,7 @@ public sealed class BrokenDataFileTests : IDisposable
         Assert.True(code == 2, $"exit {code}: {output}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines, l => l.Contains(mentions, StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => ProgramOutput.WithoutStamp(l).StartsWith("[error]", StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", output);
         Assert.DoesNotContain("Exception", output);
         // Stopped: the game did not run on through the frames asked for without the piece.

@@ -48,7 +48,7 @@ public sealed class BrokenSinkTests : IDisposable
 
         Assert.True(code == exit, $"exit {code}: {output}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => !l.StartsWith("[info]", StringComparison.Ordinal)).ToArray();
+            .Where(l => !ProgramOutput.WithoutStamp(l).StartsWith("[info]", StringComparison.Ordinal)).ToArray();
         Assert.True(lines.Length == 1, "one line expected:\n" + output);
         Assert.StartsWith(option + " ", lines[0]);
         Assert.Contains(says, lines[0]);

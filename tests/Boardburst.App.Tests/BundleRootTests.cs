@@ -70,7 +70,7 @@ public sealed class BundleRootTests : IDisposable
         Assert.Contains("The coin badge came from the built-in resource folder.", output);
         Assert.DoesNotContain("   at ", output);
         Assert.DoesNotContain("Exception", output);
-        Assert.Single(output.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Single(output.Split('\n'), l => ProgramOutput.WithoutStamp(l).StartsWith("[error]", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class BundleRootTests : IDisposable
         process.OutputDataReceived += (_, e) =>
         {
             lock (output) output.AppendLine(e.Data);
-            if (e.Data?.StartsWith("[info] Templates come from the asset bundles", StringComparison.Ordinal) == true) waiting.Set();
+            if (e.Data is { } line && ProgramOutput.WithoutStamp(line).StartsWith("[info] Templates come from the asset bundles", StringComparison.Ordinal)) waiting.Set();
         };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();

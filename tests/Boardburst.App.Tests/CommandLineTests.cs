@@ -19,6 +19,35 @@ public sealed class CommandLineTests
         }
     }
 
+    /// <summary>
+    /// The test reads the app through a pipe, which keeps no time of its own: every log line
+    /// carries its time stamp there, and --verbose adds the debug lines, which are off otherwise.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Console_log_lines_are_stamped_in_a_pipe_and_verbose_adds_debug_lines(bool verbose)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "boardburst-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = ["--headless", "--frames", "10", "--data-dir", dir];
+            var (code, output) = AppProcess.Run(verbose ? [.. args, "--verbose"] : args);
+            Assert.True(code == 0, output);
+            var logLines = output.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"\[(debug|info|warning|error)\] ")).ToList();
+            Assert.NotEmpty(logLines);
+            Assert.All(logLines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(debug|info|warning|error)\] ", l));
+            var debug = logLines.Where(l => l.Contains("[debug] ")).ToList();
+            if (verbose) Assert.Contains(debug, l => l.Contains("[debug] Loaded Resources/"));
+            else Assert.Empty(debug);
+            Assert.Equal(verbose, File.ReadAllText(Path.Combine(dir, "engine.log")).Contains("[debug] Loaded Resources/"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void The_game_runs_headless_on_its_start_screen()
     {

@@ -23,7 +23,9 @@ public sealed class FullDiskTests : IDisposable
         _folder.Dispose();
     }
 
-    private int Play(int attempts) => AppRunner.Run(new AppOptions { Headless = true, Autoplay = true, AutoplayAttempts = attempts, DataDir = _folder.Path, Seed = 5 });
+    private string EventsPath => _folder.File("events.jsonl");
+
+    private int Play(int attempts) => AppRunner.Run(new AppOptions { Headless = true, Autoplay = true, AutoplayAttempts = attempts, DataDir = _folder.Path, Seed = 5, Events = EventsPath });
 
     [Fact]
     public void A_log_file_with_no_room_left_does_not_stop_the_start()
@@ -51,6 +53,12 @@ public sealed class FullDiskTests : IDisposable
         var log = File.ReadAllText(_folder.File("engine.log"));
         Assert.Equal(1, log.Split("progress cannot be saved").Length - 1);
         Assert.Contains("2 attempts played", log);
+        // The events log does not claim what the disk refused: each attempt's "store" line is
+        // followed, in its frame, by an "unsaved" one.
+        var lines = File.ReadAllLines(EventsPath);
+        var stores = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("\"event\":\"store\"")).ToArray();
+        Assert.Equal(2, stores.Length);
+        foreach (var (_, i) in stores) Assert.Contains("\"event\":\"unsaved\"", lines[i + 1]);
     }
 
     [Fact]

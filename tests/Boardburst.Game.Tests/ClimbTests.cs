@@ -12,7 +12,7 @@ public sealed class ClimbTests
         public new HeadlessHost Host => base.Host;
 
         /// <summary>The attempt ended at the trophy.</summary>
-        public bool Trophy => Game.isGetTrophy;
+        public static bool Trophy => Game.isGetTrophy;
 
         /// <summary>One good drop with the climb time stored as <paramref name="climbSeconds"/>: the boards struck on the way up.</summary>
         public int BoardsStruck(float climbSeconds)
@@ -30,7 +30,7 @@ public sealed class ClimbTests
     {
         using var level = new Level();
         var struck = level.BoardsStruck(climbSeconds);
-        Assert.Equal(trophy, level.Trophy);
+        Assert.Equal(trophy, Level.Trophy);
         return struck;
     }
 

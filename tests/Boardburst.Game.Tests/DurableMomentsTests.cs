@@ -6,9 +6,9 @@ using Boardburst.Platform.UI;
 namespace Boardburst.Game.Tests;
 
 /// <summary>
-/// A player's purchase and the end of an attempt are on disk when their frame ends, however slow
-/// the disk: the store waits for them, where it lets every other frame go on. And when the disk
-/// refuses, the player is told once.
+/// A player's purchase and the end of an attempt (its result closing) are on disk when their frame
+/// ends, however slow the disk: the store waits for them, where it lets every other frame go on.
+/// And when the disk refuses, the player is told once.
 /// </summary>
 public sealed class DurableMomentsTests : LevelTest
 {
@@ -40,18 +40,20 @@ public sealed class DurableMomentsTests : LevelTest
     }
 
     [Fact]
-    public void The_end_of_an_attempt_is_on_disk_when_its_frame_ends()
+    public void The_end_of_an_attempt_is_on_disk_when_the_game_goes_on()
     {
         BuildTower();
         PreferenceStore.BeforeWrite = () => Thread.Sleep(100);
-        // The attempt's last coins arrive and it ends at the trophy, in one frame.
+        // The attempt's last coins arrive and it ends at the trophy in one frame; in the next the
+        // player closes the result and the game goes on.
         new SceneObject("Ending").AddComponent<TrophyNow>();
-        Host.Step();
+        Host.Step(2);
 
+        // Read straight from the disk, the moment the closing frame has ended.
         var ints = FileInts();
         Assert.Equal(77, Int(ints, TradingManager.GOLDCOINNUM, 0));
         Assert.Equal(2, Int(ints, LvManager.LvNumKey, 1));
-        Assert.NotNull(Game.uIManager.GetOpenedUI<WinUILogic>());
+        Assert.Null(Game.uIManager.GetOpenedUI<WinUILogic>());
     }
 
     [Fact]
@@ -97,15 +99,23 @@ public sealed class DurableMomentsTests : LevelTest
         }
     }
 
-    /// <summary>In its first frame: credits the attempt's last coins and ends the attempt at the trophy.</summary>
+    /// <summary>In its first frame: credits the attempt's last coins and ends the attempt at the trophy; in its second, closes the result.</summary>
     private sealed class TrophyNow : BehaviourComponent
     {
+        private int _frames;
+
         protected override void OnUpdate()
         {
-            if (!Enabled) return;
-            Enabled = false;
-            TradingManager.Instance.UpdateGlodCoin(77);
-            GameManager.Instance.GameIsWin(true);
+            switch (++_frames)
+            {
+                case 1:
+                    TradingManager.Instance.UpdateGlodCoin(77);
+                    GameManager.Instance.GameIsWin(true);
+                    break;
+                case 2:
+                    GameManager.Instance.uIManager.GetOpenedUI<WinUILogic>()!.OnClickNextBtn();
+                    break;
+            }
         }
     }
 }

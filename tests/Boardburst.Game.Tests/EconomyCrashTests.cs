@@ -14,7 +14,7 @@ namespace Boardburst.Game.Tests;
 /// frames that reached the disk credited minus what they spent, and the upgrade levels and
 /// times must match the purchases of those same frames: a frame is on disk whole or not at all.
 /// </summary>
-public sealed class EconomyCrashTests(ITestOutputHelper output)
+public sealed class EconomyCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Workers = 6;
     private const int KillsPerWorker = 20;
@@ -26,6 +26,8 @@ public sealed class EconomyCrashTests(ITestOutputHelper output)
 
     // The engine is process-wide: the workers take turns to open their folder through it.
     private readonly SemaphoreSlim _engineTurn = new(1, 1);
+
+    public void Dispose() => _engineTurn.Dispose();
 
     [Fact]
     public async Task After_a_kill_at_any_moment_the_store_holds_exactly_the_frames_that_finished()

@@ -6,9 +6,9 @@ namespace Boardburst.Game.Tests;
 /// <summary>The real game screen's counter and bar fed with strike events, as the game manager throws them.</summary>
 public sealed class GameScreenTests : LevelTest
 {
-    private GameUILogic Screen => Game.uIManager.GetOpenedUI<GameUILogic>()!;
+    private static GameUILogic Screen => Game.uIManager.GetOpenedUI<GameUILogic>()!;
 
-    private void Strike(int price, bool up = true) =>
+    private static void Strike(int price, bool up = true) =>
         Game.eventManager.Throw(Game, ReferencePool.Acquire<StrikeBoardEventArgs>().Fill(new Vector2(540f, 900f), price, up));
 
     [Fact]

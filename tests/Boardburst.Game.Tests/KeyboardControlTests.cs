@@ -24,7 +24,7 @@ public sealed class KeyboardControlTests : LevelTest
         Host.Step(2);
     }
 
-    private bool Descending => Game.DownBehaviour is { } d && Game.behaviourBases.Contains(d);
+    private static bool Descending => Game.DownBehaviour is { } d && Game.behaviourBases.Contains(d);
 
     private void FallToTheParachuteMoment()
     {

@@ -11,7 +11,7 @@ namespace Boardburst.Game.Tests;
 /// <summary>The pause panel's buttons, pressed by scripted taps: each writes its own store key and its label follows.</summary>
 public sealed class PausePanelTests : LevelTest
 {
-    private PauseUILogic Panel => Game.uIManager.GetOpenedUI<PauseUILogic>()!;
+    private static PauseUILogic Panel => Game.uIManager.GetOpenedUI<PauseUILogic>()!;
 
     private void OpenPanel()
     {

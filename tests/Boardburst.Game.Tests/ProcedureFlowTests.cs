@@ -15,9 +15,9 @@ public sealed class OtherWinUILogic : WinUILogic
 /// <summary>The game's two procedures on the real level: one attempt after another, and the start screen before them when asked for.</summary>
 public sealed class ProcedureFlowTests : LevelTest
 {
-    private ProcedureBase? Current => Game.ProcedureManager.CurrentProcedure;
+    private static ProcedureBase? Current => Game.ProcedureManager.CurrentProcedure;
 
-    private T Opened<T>() where T : UILogicBase => Game.uIManager.GetOpenedUI<T>() ?? throw new Xunit.Sdk.XunitException($"{typeof(T).Name} is not open");
+    private static T Opened<T>() where T : UILogicBase => Game.uIManager.GetOpenedUI<T>() ?? throw new Xunit.Sdk.XunitException($"{typeof(T).Name} is not open");
 
     private static Vector2 CentreOf(Transform part) => part.SceneObject.GetComponent<RectLayout>()!.ScreenRect.Center;
 

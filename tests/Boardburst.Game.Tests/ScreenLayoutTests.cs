@@ -17,7 +17,7 @@ public abstract class ScreenLayoutTests(int width, int height) : LevelTest(width
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Every shown graphic of <paramref name="screen"/> but its full-screen parts and the coins that fly off on purpose.</summary>
-    private void AssertInside(UILogicBase screen)
+    private static void AssertInside(UILogicBase screen)
     {
         var graphics = screen.UIEntity!.GetComponentsInChildren<Graphic>();
         Assert.NotEmpty(graphics);

@@ -10,7 +10,7 @@ namespace Boardburst.Game.Tests;
 /// <summary>The upgrade panels of the real game screen, bought with taps at their places on the screen while the player aims.</summary>
 public sealed class UpgradePanelTests : LevelTest
 {
-    private GameUILogic Screen => Game.uIManager.GetOpenedUI<GameUILogic>()!;
+    private static GameUILogic Screen => Game.uIManager.GetOpenedUI<GameUILogic>()!;
 
     private static Vector2 CentreOf(Component part) => part.SceneObject.GetComponent<RectLayout>()!.ScreenRect.Center;
 
@@ -21,7 +21,7 @@ public sealed class UpgradePanelTests : LevelTest
         Host.Step(4);
     }
 
-    private UpgradeUIBase[] Panels => [Screen.MassPanel, Screen.ParachutePanel, Screen.SeesawPanel];
+    private static UpgradeUIBase[] Panels => [Screen.MassPanel, Screen.ParachutePanel, Screen.SeesawPanel];
 
     private static void AssertGreyed(UpgradeUIBase panel)
     {
@@ -38,7 +38,7 @@ public sealed class UpgradePanelTests : LevelTest
     }
 
     /// <summary>Still aiming: the cursor sweeps, no drop was made and the tap area is shown.</summary>
-    private void AssertStillAiming()
+    private static void AssertStillAiming()
     {
         Assert.Null(Game.JumpPeopleBehaviour);
         Assert.Contains(Game.CursorBehaviour!, Game.behaviourBases);

@@ -53,9 +53,11 @@ public static class PngFile
         var len = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
         s.Write(len);
-        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
-        s.Write(data);
-        s.Write(new byte[4]); // the reader does not check CRCs
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Boardburst.Platform.Bundles.Crc32.Compute(typed));
+        s.Write(crc);
     }
 
     /// <summary>A PNG of solid <paramref name="rgba"/>.</summary>

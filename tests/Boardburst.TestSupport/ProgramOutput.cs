@@ -22,6 +22,13 @@ public static class ProgramOutput
         return lines[0];
     }
 
+    /// <summary>
+    /// A line of a program's console without the UTC time stamp the engine log puts before its
+    /// lines when the console is a pipe (as for a test reading a child process).
+    /// </summary>
+    public static string WithoutStamp(string line) =>
+        System.Text.RegularExpressions.Regex.Replace(line, @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", "");
+
     /// <summary>Makes a named pipe (FIFO) at <paramref name="path"/>: opening it waits for a program at its other end.</summary>
     public static void MakeFifo(string path)
     {

@@ -10,15 +10,21 @@ public sealed class AppWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The app is built next to this project's configuration: ../../app/bin/<Configuration>/<tfm>/boardburst.dll
         var here = AppContext.BaseDirectory;
         var config = new DirectoryInfo(here).Parent!.Name;
         var tfm = new DirectoryInfo(here).Name;
-        var root = here;
+        return Path.Combine(RepositoryRoot(), "app", "bin", config, tfm, "boardburst.dll");
+    }
+
+    /// <summary>The folder of the repository these tests were built in.</summary>
+    internal static string RepositoryRoot()
+    {
+        var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Boardburst.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'))!;
-        return Path.Combine(root, "app", "bin", config, tfm, "boardburst.dll");
+        return root;
     }
 
     private (int Exit, string Output) RunApp(params string[] args) => RunProgram(AppDll(), args);
@@ -75,7 +81,7 @@ public sealed class AppWindowTests : IDisposable
         Assert.DoesNotContain("   at ", output);
         // The error screen (y counts from the bottom): sky at the top, the white card in the
         // middle, the orange CLOSE button below the text.
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((540, 960), (t.Width, t.Height));
         var sky = t.GetPixel(270, 955);
         Assert.True(sky.B > sky.R + 0.2f, $"sky {sky.ToHex()}");
@@ -95,7 +101,7 @@ public sealed class AppWindowTests : IDisposable
         var (exit, output) = RunApp("--frames", "20", "--screenshot", shot, "--size", "270x480");
         Assert.True(exit == 0, output);
         Assert.Contains("Ran 20 frames", output);
-        var t = Texture.FromPngFile(shot);
+        var t = Texture.FromImageFile(shot);
         Assert.Equal((270, 480), (t.Width, t.Height));
         // The demo shows more than one colour: something was drawn over the background.
         var distinct = new HashSet<string>();

@@ -23,7 +23,7 @@ public sealed class CameraCaptureTests : WindowFixture
         Host.Step();
         Assert.True(File.Exists(path), $"no capture at {path}");
         CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     private static Camera MakeCamera(string name, float depth, CameraClearFlags clear, int mask)

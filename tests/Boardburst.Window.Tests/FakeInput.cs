@@ -33,8 +33,8 @@ internal static partial class FakeInput
     /// <summary>The left button down and up again at once, where the pointer is.</summary>
     public static void Click() => Send(d =>
     {
-        XTestFakeButtonEvent(d, LeftButton, 1, 0);
-        XTestFakeButtonEvent(d, LeftButton, 0, 0);
+        Sent(XTestFakeButtonEvent(d, LeftButton, 1, 0));
+        Sent(XTestFakeButtonEvent(d, LeftButton, 0, 0));
     });
 
     /// <summary>The space bar down and up again at once.</summary>
@@ -42,9 +42,13 @@ internal static partial class FakeInput
     {
         var code = XKeysymToKeycode(d, SpaceKeysym);
         Assert.NotEqual(0, code);
-        XTestFakeKeyEvent(d, code, 1, 0);
-        XTestFakeKeyEvent(d, code, 0, 0);
+        Sent(XTestFakeKeyEvent(d, code, 1, 0));
+        Sent(XTestFakeKeyEvent(d, code, 0, 0));
     });
+
+    // A display without the test extension refuses the event (0): the test would otherwise wait
+    // for a press that never comes and fail far from the cause.
+    private static void Sent(int status) => Assert.True(status != 0, $"The display {VirtualScreen.Display} refused a fake input event: it has no XTEST extension.");
 
     private static void Send(Action<IntPtr> events)
     {
@@ -54,11 +58,11 @@ internal static partial class FakeInput
         {
             events(display);
             // Both events are at the server, queued for the window, before the next frame polls.
-            XSync(display, 0);
+            _ = XSync(display, 0);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 }

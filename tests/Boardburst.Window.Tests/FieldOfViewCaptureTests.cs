@@ -116,7 +116,7 @@ public sealed class FieldOfViewCaptureTests : WindowFixture
         ScreenCapture.CaptureToFile(path);
         Host.Step();
         CaptureKeeper.Keep(path);
-        var shot = Texture.FromPngFile(path);
+        var shot = Texture.FromImageFile(path);
         Color At(Vector3 world)
         {
             var s = cam.WorldToScreenPoint(world);

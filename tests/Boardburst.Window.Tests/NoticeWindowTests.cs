@@ -58,7 +58,7 @@ public sealed class NoticeWindowTests : WindowFixture
         // the frames before and after compare.
         Press(Key.P);
         var folder = ShootPicture.FolderFor(Screen.Width, Screen.Height);
-        var saved = Texture.FromPngFile(Directory.GetFiles(folder).Single());
+        var saved = Texture.FromImageFile(Directory.GetFiles(folder).Single());
         Assert.Equal(0f, FrameTime.TimeScale);
         var notice = Shown;
         Assert.NotNull(notice);
@@ -73,7 +73,7 @@ public sealed class NoticeWindowTests : WindowFixture
         Assert.True(Host.RunUntil(() => FrameTime.UnscaledTime >= until, Patience));
         Assert.NotNull(Shown);
         Press(Key.P);
-        var second = Directory.GetFiles(folder).Select(f => Texture.FromPngFile(f)).ToArray();
+        var second = Directory.GetFiles(folder).Select(f => Texture.FromImageFile(f)).ToArray();
         Assert.Equal(2, second.Length);
         Assert.All(second, s => Assert.True(Differing(s, saved, pill) == 0, "a screenshot shows the notice"));
 

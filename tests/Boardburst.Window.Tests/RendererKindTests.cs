@@ -25,7 +25,7 @@ public sealed class RendererKindTests : WindowFixture
         var path = Path.Combine(Dir, Guid.NewGuid().ToString("N") + ".png");
         ScreenCapture.CaptureToFile(path);
         Host.Step();
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     private static int Count(Texture t, Func<Color, bool> match)

@@ -22,7 +22,7 @@ public sealed class ResourceListCaptureTests : WindowFixture
         ScreenCapture.CaptureToFile(path);
         Host.Step();
         CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     /// <summary>Pixels of the top left corner region that are near white (text) and near black (the box).</summary>

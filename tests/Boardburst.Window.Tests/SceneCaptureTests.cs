@@ -45,7 +45,7 @@ public sealed class SceneCaptureTests : WindowFixture
         ScreenCapture.CaptureToFile(path);
         Host.Step();
         Assert.True(File.Exists(path), $"no capture at {path}");
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     private static Color At(Texture t, Vector3 screen) => t.GetPixel((int)screen.X, (int)screen.Y);

@@ -58,7 +58,7 @@ public sealed class ToolsWindowTests : WindowFixture
         ScreenCapture.CaptureToFile(path);
         Host.Step();
         CaptureKeeper.Keep(path);
-        var shot = Texture.FromPngFile(path);
+        var shot = Texture.FromImageFile(path);
 
         Color At(string child, float fx, float fy)
         {

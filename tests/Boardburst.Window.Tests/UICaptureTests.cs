@@ -143,7 +143,7 @@ public sealed class UICaptureTests : WindowFixture
         var keep = Path.Combine(AppContext.BaseDirectory, "captures", name);
         Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
         File.Copy(path, keep, overwrite: true);
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     private static bool Near(Color expected, Color actual, float tolerance = 0.03f) =>

@@ -118,7 +118,7 @@ public sealed class UIScreenCaptureTests : WindowFixture
         Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
         File.Copy(path, keep, overwrite: true);
         CaptureKeeper.Keep(path);
-        var shot = Texture.FromPngFile(path);
+        var shot = Texture.FromImageFile(path);
 
         // In the 540×960 window the reference layout shows at half size: the 800×500 panel, 200
         // units above the centre, covers 400×250 pixels centred 100 pixels above the middle.

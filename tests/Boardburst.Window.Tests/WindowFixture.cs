@@ -47,7 +47,7 @@ public abstract class WindowFixture : IDisposable
         Host.Step();
         Assert.True(File.Exists(path), $"no capture at {path}");
         CaptureKeeper.Keep(path);
-        return Texture.FromPngFile(path);
+        return Texture.FromImageFile(path);
     }
 
     public virtual void Dispose()

@@ -20,25 +20,25 @@ public sealed class WindowShapeCaptureTests : WindowFixture
     {
         var cells = new float[columns * rows * 3];
         for (var row = 0; row < rows; row++)
-        for (var col = 0; col < columns; col++)
-        {
-            float r = 0, g = 0, b = 0;
-            var n = 0;
-            for (var sy = 0; sy < 4; sy++)
-            for (var sx = 0; sx < 4; sx++)
+            for (var col = 0; col < columns; col++)
             {
-                var x = box.X + (int)((col + (sx + 0.5f) / 4f) / columns * box.Width);
-                // Captures count rows from the bottom; the letterbox from the top.
-                var yFromTop = box.Y + (int)((row + (sy + 0.5f) / 4f) / rows * box.Height);
-                var c = shot.GetPixel(x, shot.Height - 1 - yFromTop);
-                r += c.R; g += c.G; b += c.B;
-                n++;
+                float r = 0, g = 0, b = 0;
+                var n = 0;
+                for (var sy = 0; sy < 4; sy++)
+                    for (var sx = 0; sx < 4; sx++)
+                    {
+                        var x = box.X + (int)((col + (sx + 0.5f) / 4f) / columns * box.Width);
+                        // Captures count rows from the bottom; the letterbox from the top.
+                        var yFromTop = box.Y + (int)((row + (sy + 0.5f) / 4f) / rows * box.Height);
+                        var c = shot.GetPixel(x, shot.Height - 1 - yFromTop);
+                        r += c.R; g += c.G; b += c.B;
+                        n++;
+                    }
+                var i = (row * columns + col) * 3;
+                cells[i] = r / n;
+                cells[i + 1] = g / n;
+                cells[i + 2] = b / n;
             }
-            var i = (row * columns + col) * 3;
-            cells[i] = r / n;
-            cells[i + 1] = g / n;
-            cells[i + 2] = b / n;
-        }
         return cells;
     }
 

@@ -34,24 +34,24 @@ public sealed class CampaignOptions
 /// <summary>The counts of a campaign: the faults (all must be 0) and what was exercised.</summary>
 public sealed class CampaignResult
 {
-    public int Kills;
-    public int EndedByThemselves;
-    public int KillsBeforePlay;
-    public int TornStores;
-    public int TornLogs;
-    public int LostPurchases;
-    public int LostAttempts;
-    public int BehindLog;
-    public int UnloggedPurchases;
-    public int StartMismatches;
-    public int BadFiles;
-    public int TempLeft;
-    public int Purchases;
-    public int Attempts;
-    public bool TempBeforeLastStart;
-    public bool TempCleanedAtStart;
-    public SavedState Final = SavedState.Fresh;
-    public readonly List<string> Faults = new();
+    public int Kills { get; set; }
+    public int EndedByThemselves { get; set; }
+    public int KillsBeforePlay { get; set; }
+    public int TornStores { get; set; }
+    public int TornLogs { get; set; }
+    public int LostPurchases { get; set; }
+    public int LostAttempts { get; set; }
+    public int BehindLog { get; set; }
+    public int UnloggedPurchases { get; set; }
+    public int StartMismatches { get; set; }
+    public int BadFiles { get; set; }
+    public int TempLeft { get; set; }
+    public int Purchases { get; set; }
+    public int Attempts { get; set; }
+    public bool TempBeforeLastStart { get; set; }
+    public bool TempCleanedAtStart { get; set; }
+    public SavedState Final { get; set; } = SavedState.Fresh;
+    public List<string> Faults { get; } = new();
 
     public bool Clean => Faults.Count == 0;
 

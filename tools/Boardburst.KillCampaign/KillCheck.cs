@@ -5,8 +5,8 @@ namespace Boardburst.KillCampaign;
 
 /// <summary>
 /// What one killed run left behind, compared: the store file on disk against what the run's
-/// events log reported. The log writes a purchase, an attempt's end and its "store" line only
-/// once the store holds them, so the file must be at or after the last of those; the log's last
+/// events log reported. The log writes a purchase and an attempt's end (its result screen
+/// closing, and the "store" line after it) only once the store holds them, so the file must be at or after the last of those; the log's last
 /// line may be cut, no earlier one.
 /// </summary>
 public sealed class KillCheck
@@ -139,10 +139,7 @@ public sealed class KillCheck
                     purchases.Add((upgrade, level));
                     (saved, savedFrame) = (state, frame);
                     break;
-                case "landing" or "trophy":
-                    (saved, savedFrame) = (state, frame);
-                    break;
-                case "screen-open" or "screen-close" when line.GetProperty("screen").GetString() is "WinUILogic" or "FailUILogic":
+                case "screen-close" when line.GetProperty("screen").GetString() is "WinUILogic" or "FailUILogic":
                     (saved, savedFrame) = (state, frame);
                     break;
                 case "store":

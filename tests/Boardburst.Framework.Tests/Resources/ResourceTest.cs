@@ -67,6 +67,7 @@ public abstract class ResourceTest : EngineTest
         {
             // A leftover temp folder is harmless.
         }
+        GC.SuppressFinalize(this);
     }
 
     private static string NewDataFolder()

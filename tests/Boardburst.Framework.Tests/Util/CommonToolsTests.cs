@@ -254,8 +254,9 @@ public sealed class CommonToolsTests : EngineTest
         Assert.Equal(new HashSet<int>(list), fromList);
 
         var empty = new List<int>();
-        Assert.Throws<IndexOutOfRangeException>(() => CommonTools.GetRandomObject(Array.Empty<int>()));
-        Assert.Throws<IndexOutOfRangeException>(() => CommonTools.GetRandomObject(empty));
+        // The collections' own out-of-range error, naming the argument, not the runtime's bad-index fault.
+        Assert.Equal("arr", Assert.Throws<ArgumentOutOfRangeException>(() => CommonTools.GetRandomObject(Array.Empty<int>())).ParamName);
+        Assert.Equal("lists", Assert.Throws<ArgumentOutOfRangeException>(() => CommonTools.GetRandomObject(empty)).ParamName);
         Assert.Empty(empty);
     }
 
@@ -327,7 +328,7 @@ public sealed class CommonToolsTests : EngineTest
     {
         var template = SceneObject.CreateTemplate("Target");
         template.AddComponent<Marker>();            // not in a loaded scene
-        new SceneObject("Target");                   // right name, no component
+        _ = new SceneObject("Target");               // right name, no component
         new SceneObject("target").AddComponent<Marker>(); // name differs in case
         var parent = new SceneObject("parent");
         var wanted = new SceneObject("Target");

@@ -33,7 +33,7 @@ public sealed class PhoneTouchTests : EngineTest
         }
     }
 
-    private Owner MakeOwner() => new SceneObject("manager").AddComponent<Owner>();
+    private static Owner MakeOwner() => new SceneObject("manager").AddComponent<Owner>();
 
     [Fact]
     public void Nothing_held_moves_by_zero_every_frame()

@@ -188,4 +188,36 @@ public sealed class BundleTests
         Assert.False(BundleHash.TryParse("0011", out _));
         Assert.False(default(BundleHash).IsValid);
     }
+
+    /// <summary>
+    /// Bundles and manifests written before carry CRCs of the bit-at-a-time definition: every
+    /// length (the vectorised path takes blocks, the tail bytes one by one) and every split of an
+    /// appended CRC must give the same value.
+    /// </summary>
+    [Fact]
+    public void Crc32_gives_the_values_of_the_bitwise_definition_at_every_length_and_split()
+    {
+        static uint Bitwise(ReadOnlySpan<byte> data)
+        {
+            var c = 0xFFFFFFFFu;
+            foreach (var b in data)
+            {
+                c ^= b;
+                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            return ~c;
+        }
+        var random = new Random(32);
+        var bytes = new byte[4099];
+        random.NextBytes(bytes);
+        foreach (var length in new[] { 0, 1, 3, 7, 8, 15, 16, 17, 31, 63, 64, 65, 127, 255, 256, 1000, 4096, 4099 })
+        {
+            var data = bytes.AsSpan(0, length);
+            var expected = Bitwise(data);
+            Assert.Equal(expected, Crc32.Compute(data));
+            foreach (var split in new[] { 0, 1, length / 3, length / 2, length - 1, length })
+                if (split >= 0 && split <= length)
+                    Assert.Equal(expected, Crc32.Append(Crc32.Compute(data[..split]), data[split..]));
+        }
+    }
 }

@@ -5,7 +5,7 @@ namespace Boardburst.Platform.Tests.Core;
 
 public sealed class EngineLogFileTests : IDisposable
 {
-    private static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(info|warning|error)\] ", RegexOptions.Compiled);
+    private static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(debug|info|warning|error)\] ", RegexOptions.Compiled);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("bb-log").FullName;
     private readonly long _limit = EngineLog.MaxFileBytes;
@@ -18,6 +18,7 @@ public sealed class EngineLogFileTests : IDisposable
         EngineLog.CloseFile();
         EngineLog.MaxFileBytes = _limit;
         EngineLog.ConsoleEnabled = _console;
+        EngineLog.DebugEnabled = false;
         Directory.Delete(_dir, true);
     }
 
@@ -27,6 +28,37 @@ public sealed class EngineLogFileTests : IDisposable
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void Debug_lines_are_written_only_when_switched_on()
+    {
+        EngineLog.OpenFile(_dir);
+        using var capture = EngineLog.Capture();
+        EngineLog.Debug("while off");
+        EngineLog.DebugEnabled = true;
+        EngineLog.Debug("while on");
+        EngineLog.CloseFile();
+        Assert.Equal(["while on"], capture.Entries.Select(e => e.Message));
+        Assert.Equal(LogLevel.Debug, capture.Entries[0].Level);
+        var lines = Lines(LogPath);
+        Assert.DoesNotContain(lines, l => l.Contains("while off"));
+        Assert.Matches(Stamped, Assert.Single(lines, l => l.EndsWith("[debug] while on")));
+    }
+
+    /// <summary>The framework's prefixes carry the engine console's markup; the file is plain text.</summary>
+    [Fact]
+    public void Rich_text_markup_stays_out_of_the_file_but_not_out_of_captures()
+    {
+        EngineLog.OpenFile(_dir);
+        using var capture = EngineLog.Capture();
+        Torvex.Log.Info("scene loaded");
+        EngineLog.Warning("<b>kept</b> <color=#FF0000>red</color> <size=20>big</size> <i>slanted</i>, but List<int> and a < b stay");
+        EngineLog.CloseFile();
+        var lines = Lines(LogPath);
+        Assert.Single(lines, l => l.EndsWith("[info] [Kelvane.Info] scene loaded"));
+        Assert.Single(lines, l => l.EndsWith("[warning] kept red big slanted, but List<int> and a < b stay"));
+        Assert.True(capture.Contains(LogLevel.Info, "<b><color=cyan>[Kelvane.Info]</color></b> scene loaded"));
     }
 
     [Fact]

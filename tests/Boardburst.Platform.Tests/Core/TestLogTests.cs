@@ -79,7 +79,7 @@ public sealed class TestLogTests : IDisposable
             throw new InvalidOperationException("broken on purpose");
         }
 
-        private System.Collections.IEnumerator Fail()
+        private static System.Collections.IEnumerator Fail()
         {
             yield return null;
             throw new InvalidOperationException("broken on purpose");

@@ -99,8 +99,8 @@ public sealed class TransformTests : IDisposable
             Assert.True(Matrix4x4.Invert(t.LocalToWorldMatrix, out var expected));
             var kept = t.WorldToLocalMatrix;
             for (var r = 0; r < 4; r++)
-            for (var c = 0; c < 4; c++)
-                Assert.True(MathF.Abs(expected[r, c] - kept[r, c]) < 1e-5f, $"{change}, {t.SceneObject.Name}: [{r},{c}] expected {expected[r, c]}, got {kept[r, c]}");
+                for (var c = 0; c < 4; c++)
+                    Assert.True(MathF.Abs(expected[r, c] - kept[r, c]) < 1e-5f, $"{change}, {t.SceneObject.Name}: [{r},{c}] expected {expected[r, c]}, got {kept[r, c]}");
         }
         // A world position set under the changed chain lands there.
         var target = new Vector3(3, -1, 4);

@@ -416,6 +416,12 @@ public sealed class FuzzTests
             "o Box\nv 0 0 0 1 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 -1\nvt 0 0\nvt 1 1\nvn 0 0 1\ns 1\nf 1/1/1 2/2/1 3/2/1 4/1/1\nf -1//1 -2//1 -3//1\nf 1 2 3\n"u8.ToArray(),
             PngFile.Encode(5, 3, (x, y) => new[] { (byte)(x * 50), (byte)(y * 80), (byte)(x ^ y), (byte)255 }),
             FontSeed(),
+            GltfFile.Embedded(),
+            GltfFile.Glb(),
+            Fixtures.Read("Images", "rgb.jpg"),
+            Fixtures.Read("Images", "rgba32.bmp"),
+            Fixtures.Read("Images", "rgba32-rle.tga"),
+            Fixtures.Read("Images", "palette4-adam7.png"),
         };
         var loaders = new (IAssetLoader Loader, string File)[]
         {
@@ -423,6 +429,11 @@ public sealed class FuzzTests
             (new TextureLoader(), "fuzz.json"),
             (new TextureLoader(), "fuzz.png"),
             (new MeshLoader(), "fuzz.obj"),
+            (new MeshLoader(), "fuzz.gltf"),
+            (new MeshLoader(), "fuzz.glb"),
+            (new TextureLoader(), "fuzz.jpg"),
+            (new TextureLoader(), "fuzz.bmp"),
+            (new TextureLoader(), "fuzz.tga"),
             (new AnimatorControllerLoader(), "fuzz.json"),
             (new FontLoader(), "fuzz.ttf"),
         };

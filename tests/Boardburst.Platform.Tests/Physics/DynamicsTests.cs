@@ -68,15 +68,15 @@ public sealed class DynamicsTests
         var centre = new Vector3(0, 10, z - 0.5f);
         var fragments = new List<(RigidBody Body, Vector3 Start)>();
         for (var row = 0; row < 4; row++)
-        for (var col = 0; col < 5; col++)
-        {
-            var obj = new SceneObject($"fragment {row},{col}");
-            obj.Transform.SetParent(board.Transform, false);
-            // A 5 × 4 grid of 0.36 × 0.16 pieces with small gaps, centred on the board.
-            obj.Transform.LocalPosition = new Vector3((col - 2) * 0.4f, (row - 1.5f) * 0.2f, 0);
-            obj.AddComponent<BoxCollider>().Size = new Vector3(0.36f, 0.16f, 0.3f);
-            fragments.Add((null!, obj.Transform.Position));
-        }
+            for (var col = 0; col < 5; col++)
+            {
+                var obj = new SceneObject($"fragment {row},{col}");
+                obj.Transform.SetParent(board.Transform, false);
+                // A 5 × 4 grid of 0.36 × 0.16 pieces with small gaps, centred on the board.
+                obj.Transform.LocalPosition = new Vector3((col - 2) * 0.4f, (row - 1.5f) * 0.2f, 0);
+                obj.AddComponent<BoxCollider>().Size = new Vector3(0.36f, 0.16f, 0.3f);
+                fragments.Add((null!, obj.Transform.Position));
+            }
 
         for (var i = 0; i < fragments.Count; i++)
         {

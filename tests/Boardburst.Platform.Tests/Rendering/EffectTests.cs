@@ -5,7 +5,7 @@ namespace Boardburst.Platform.Tests.Rendering;
 
 public sealed class EffectTests : RenderingFixture
 {
-    private ParticleBurst Burst(Vector3 at, int count = 25, float speed = 4f, float lifetime = 1f, float gravity = 10f)
+    private static ParticleBurst Burst(Vector3 at, int count = 25, float speed = 4f, float lifetime = 1f, float gravity = 10f)
     {
         var o = new SceneObject("Burst");
         o.Transform.Position = at;

@@ -16,7 +16,7 @@ public sealed class TextureTests : IDisposable
         byte[] Pixel(int x, int topY) => new[] { (byte)(x * 30), (byte)(topY * 40), (byte)(x * topY), (byte)(255 - x) };
         var path = Path.Combine(_dir, "t.png");
         File.WriteAllBytes(path, PngFile.Encode(w, h, Pixel));
-        var t = Texture.FromPngFile(path);
+        var t = Texture.FromImageFile(path);
         Assert.Equal((w, h), (t.Width, t.Height));
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
@@ -33,10 +33,10 @@ public sealed class TextureTests : IDisposable
         var path = Path.Combine(_dir, "broken.png");
         var good = PngFile.Encode(4, 4, (_, _) => new byte[] { 1, 2, 3, 4 });
         File.WriteAllBytes(path, good.AsSpan(0, good.Length - 20).ToArray());
-        var e = Assert.Throws<InvalidDataException>(() => Texture.FromPngFile(path));
+        var e = Assert.Throws<InvalidDataException>(() => Texture.FromImageFile(path));
         Assert.Contains("broken.png", e.Message);
         File.WriteAllText(path, "not an image");
-        Assert.Throws<InvalidDataException>(() => Texture.FromPngFile(path));
+        Assert.Throws<InvalidDataException>(() => Texture.FromImageFile(path));
     }
 
     [Fact]

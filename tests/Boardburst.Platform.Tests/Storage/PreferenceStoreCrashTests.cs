@@ -10,7 +10,7 @@ namespace Boardburst.Platform.Tests.Storage;
 /// Kills a child process that saves every frame at random moments and checks that the store
 /// file it leaves behind is always whole and recent.
 /// </summary>
-public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
+public sealed class PreferenceStoreCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Workers = 8;
     private const int KillsPerWorker = 30;
@@ -18,6 +18,8 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
 
     // The engine is process-wide: the workers take turns to open their folder through it.
     private readonly SemaphoreSlim _engineTurn = new(1, 1);
+
+    public void Dispose() => _engineTurn.Dispose();
 
     [Fact]
     public async Task A_kill_at_any_moment_leaves_the_whole_file_of_the_last_finished_frame()

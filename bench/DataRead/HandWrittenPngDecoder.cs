@@ -1,10 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Boardburst.Platform.Rendering;
+namespace Boardburst.Bench.DataRead;
 
-/// <summary>Decodes 8-bit, non-interlaced PNG images to RGBA, top row first.</summary>
-internal static class PngDecoder
+/// <summary>
+/// The PNG decoder the platform had before it decoded through the image library: 8-bit,
+/// non-interlaced images to RGBA, top row first. Kept here only as the peer of the library in
+/// the decoding benchmark.
+/// </summary>
+internal static class HandWrittenPngDecoder
 {
     /// <summary>The largest image read: 4096 × 4096 pixels (64 MB of RGBA).</summary>
     public const long MaxPixels = 4096L * 4096;
