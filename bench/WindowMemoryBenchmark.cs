@@ -9,9 +9,10 @@ namespace Boardburst.Bench;
 /// process for each of three runs side by side in one virtual screen: the bot playing
 /// ATTEMPTS attempts, the same window left on the aiming view, and the demo scene. Each run's
 /// resident set (and its anonymous part) is read every INTERVAL seconds from /proc until the
-/// bot's run ends. Optionally a second program (another build of the app) plays the same
-/// attempts beside them, for a before-and-after in one run. Goal: flat within 1 MB after the
-/// first minute. Linux only (it reads /proc); needs a display (run under xvfb-run).
+/// bots' runs end. Further builds of the app play the same attempts beside them: a player
+/// build's executable or another build's boardburst.dll; one given as before=PATH is shown for
+/// comparison and left out of the goal. Goal: flat within 1 MB after the first minute. Linux
+/// only (it reads /proc); needs a display (run under xvfb-run).
 /// </summary>
 public static class WindowMemoryBenchmark
 {
@@ -29,7 +30,6 @@ public static class WindowMemoryBenchmark
     {
         var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 150;
         var interval = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30;
-        var other = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The memory benchmark reads /proc.");
         var app = Path.Combine(AppContext.BaseDirectory, "boardburst.dll");
         var runs = new List<Session>
@@ -38,7 +38,12 @@ public static class WindowMemoryBenchmark
             Start("aiming view, idle", app),
             Start("demo scene", app, "--demo"),
         };
-        if (other is not null) runs.Add(Start($"autoplay {attempts}, {other}", other, "--autoplay", attempts.ToString(CultureInfo.InvariantCulture)));
+        foreach (var build in args.Skip(2))
+        {
+            var before = build.StartsWith("before=", StringComparison.Ordinal);
+            var path = Path.GetFullPath(before ? build["before=".Length..] : build);
+            runs.Add(Start($"autoplay {attempts}, {(before ? "before, " : "")}{path}", path, "--autoplay", attempts.ToString(CultureInfo.InvariantCulture)));
+        }
         var clock = Stopwatch.StartNew();
         try
         {
@@ -84,8 +89,8 @@ public static class WindowMemoryBenchmark
                 continue;
             }
             Console.WriteLine($"{r.Name}: {(g.Grew >= 0 ? "+" : "")}{Mb(g.Grew)} MB resident from {g.From:0} s to {g.To:0} s, {exit}");
-            // The other build is there to compare with; the goal is this build's.
-            if (!r.Name.Contains(", ", StringComparison.Ordinal) && Math.Abs(g.Grew) > GoalBytes) failed = true;
+            // A build from before is there to compare with; the goal is the others'.
+            if (!r.Name.Contains(", before, ", StringComparison.Ordinal) && Math.Abs(g.Grew) > GoalBytes) failed = true;
         }
         Console.WriteLine(unmeasured ? "goal not measured: the run was too short"
             : failed ? "goal missed: the resident memory moved by more than 1 MB after the first minute"
@@ -97,8 +102,10 @@ public static class WindowMemoryBenchmark
     {
         var folder = Path.Combine(Path.GetTempPath(), "boardburst-memory-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
+        // A build's boardburst.dll runs on the installed runtime; a player build's executable on its own.
+        var dll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll) start.ArgumentList.Add(program);
         foreach (var a in new[] { "--size", "540x960", "--seed", "1", "--data-dir", folder }) start.ArgumentList.Add(a);
         foreach (var a in extra) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
