@@ -176,6 +176,8 @@ internal sealed class StaticBatches : IDisposable
                     _groups.Remove(group.Key);
                     group.Valid = false;
                     group.Gpu = default;
+                    // A spare holds on to no material (nor its texture).
+                    group.Key = default;
                     _spareGroups.Push(group);
                 }
                 continue;
@@ -246,7 +248,7 @@ internal sealed class StaticBatches : IDisposable
             var made = _groups.Count + 1;
             var headroom = Math.Max(4, made / 4);
             _spareGroups.EnsureCapacity(made + headroom);
-            for (var i = 0; i < headroom; i++) _spareGroups.Push(new Group { Key = key, Members = { Capacity = SpareMembers } });
+            for (var i = 0; i < headroom; i++) _spareGroups.Push(new Group { Key = default, Members = { Capacity = SpareMembers } });
             return new Group { Key = key };
         }
         g.Key = key;
