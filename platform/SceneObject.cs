@@ -69,7 +69,10 @@ public sealed class SceneObject : EngineObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Layer of '{_name}' must be in 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            for (var i = 0; i < _components.Count; i++)
+                _components[i].OnLayerChanged();
         }
     }
 

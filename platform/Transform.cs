@@ -176,8 +176,20 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // As the two setters one after the other (neither reads this transform's own cached
+        // values), with the children marked once.
+        var v = Quaternion.Normalize(rotation);
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = v;
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * v);
+        }
+        MarkDirty();
     }
 
     /// <summary>Local point → world point (position, rotation and scale applied).</summary>
