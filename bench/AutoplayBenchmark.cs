@@ -50,16 +50,19 @@ public static class AutoplayBenchmark
         var before = BenchEngine.AllocatedBytes();
         var clock = Stopwatch.StartNew();
         var lastBoards = 0;
-        // Bytes and frames by phase after the first attempt, to show where what is allocated goes.
+        // Bytes, frames and time by phase after the first attempt, to show where what is allocated and spent goes.
         var phaseBytes = new long[5];
         var phaseFrames = new int[5];
+        var phaseTicks = new long[5];
         while (done < attempts && !host.CloseRequested)
         {
             var phase = PhaseOf(GameManagerOrNull());
             var at = BenchEngine.AllocatedBytes();
+            var started = Stopwatch.GetTimestamp();
             host.Step();
             if (done > 0)
             {
+                phaseTicks[phase] += Stopwatch.GetTimestamp() - started;
                 phaseBytes[phase] += BenchEngine.AllocatedBytes() - at;
                 phaseFrames[phase]++;
             }
@@ -97,7 +100,9 @@ public static class AutoplayBenchmark
         Console.WriteLine($"  of which the bot itself: {measured.Bytes} B in all after the first attempt");
         string[] names = ["start", "aiming", "launch and climb", "fall", "result screen"];
         for (var i = 0; i < names.Length; i++)
-            if (phaseFrames[i] > 0) Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame");
+            if (phaseFrames[i] > 0)
+                Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame, " +
+                                  $"{phaseTicks[i] * 1e6 / Stopwatch.Frequency / phaseFrames[i]:0.0} us/frame ({phaseTicks[i] * 1e3 / Stopwatch.Frequency:0} ms in all)");
         if (sampler is not null)
         {
             Console.WriteLine("kinds allocated after the first attempt (sampled every ~100 KB):");

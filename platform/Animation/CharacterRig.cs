@@ -171,6 +171,24 @@ public sealed class CharacterRig : BehaviourComponent
     {
         CurrentPose = pose;
         if (!IsBuilt) return;
+        if (JointsInPlace())
+        {
+            // Every joint hangs below the pelvis: set them all, then mark the pelvis's subtree
+            // once, instead of once more for every joint below it.
+            var pelvis = _pelvis!;
+            pelvis.SetLocalPositionAndRotationUnmarked(new Vector3(0f, HipHeight + pose.Rise * Height, 0f), Turn(pose.Body));
+            _neck!.SetLocalRotationUnmarked(Turn(pose.Head));
+            _leftShoulder!.SetLocalRotationUnmarked(Turn(pose.LeftShoulder));
+            _leftElbow!.SetLocalRotationUnmarked(Turn(pose.LeftElbow));
+            _rightShoulder!.SetLocalRotationUnmarked(Turn(-pose.RightShoulder));
+            _rightElbow!.SetLocalRotationUnmarked(Turn(-pose.RightElbow));
+            _leftHip!.SetLocalRotationUnmarked(Turn(pose.LeftHip));
+            _leftKnee!.SetLocalRotationUnmarked(Turn(pose.LeftKnee));
+            _rightHip!.SetLocalRotationUnmarked(Turn(-pose.RightHip));
+            _rightKnee!.SetLocalRotationUnmarked(Turn(-pose.RightKnee));
+            pelvis.MarkChanged();
+            return;
+        }
         _pelvis!.SetLocalPositionAndRotation(new Vector3(0f, HipHeight + pose.Rise * Height, 0f), Turn(pose.Body));
         _neck!.LocalRotation = Turn(pose.Head);
         _leftShoulder!.LocalRotation = Turn(pose.LeftShoulder);
@@ -182,6 +200,13 @@ public sealed class CharacterRig : BehaviourComponent
         _rightHip!.LocalRotation = Turn(-pose.RightHip);
         _rightKnee!.LocalRotation = Turn(-pose.RightKnee);
     }
+
+    /// <summary>True while every joint still hangs where the rig built it (code may have moved one elsewhere).</summary>
+    private bool JointsInPlace() =>
+        _neck!.Parent == _pelvis && _leftShoulder!.Parent == _pelvis && _rightShoulder!.Parent == _pelvis &&
+        _leftHip!.Parent == _pelvis && _rightHip!.Parent == _pelvis &&
+        _leftElbow!.Parent == _leftShoulder && _rightElbow!.Parent == _rightShoulder &&
+        _leftKnee!.Parent == _leftHip && _rightKnee!.Parent == _rightHip;
 
     /// <summary>A turn about z: positive is anticlockwise seen from the front, carrying −y towards +x.</summary>
     private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));

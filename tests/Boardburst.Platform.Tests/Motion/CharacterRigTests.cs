@@ -204,6 +204,42 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
+    public void A_new_pose_moves_every_part_read_before_and_a_joint_moved_elsewhere_still_turns()
+    {
+        using var engine = new EngineFixture(0.05f);
+        var first = new CharacterPose(CharacterPoseKind.Up, 10f, 5f, 150f, 20f, 150f, 20f, 15f, 10f, 15f, 10f);
+        var second = new CharacterPose(CharacterPoseKind.Fall, -20f, -10f, 60f, 80f, 40f, 90f, 70f, 60f, 50f, 40f, 0.1f);
+        CharacterRig Built(string name)
+        {
+            var r = new SceneObject(name).AddComponent<CharacterRig>();
+            r.Transform.Position = new Vector3(3f, 1f, 0f);
+            r.Build();
+            return r;
+        }
+        Transform[] Ends(CharacterRig r) => [r.Neck, r.LeftHand, r.RightHand, r.LeftFoot, r.RightFoot];
+
+        // Placed by the first pose and read (so every part holds a cached placement), then the second.
+        var rig = Built("posed twice");
+        rig.ApplyPose(first);
+        var before = Ends(rig).Select(t => t.Position).ToArray();
+        rig.ApplyPose(second);
+        var fresh = Built("posed once");
+        fresh.ApplyPose(second);
+        var after = Ends(rig).Select(t => t.Position).ToArray();
+        Assert.Equal(Ends(fresh).Select(t => t.Position), after);
+        Assert.All(before.Zip(after), p => Assert.True(Vector3.Distance(p.First, p.Second) > 0.01f, $"{p.First} stayed"));
+
+        // A forearm that code hung elsewhere still takes the pose's bend.
+        var holder = new SceneObject("holder").Transform;
+        rig.LeftElbow.SetParent(holder, false);
+        rig.ApplyPose(first);
+        static void Turned(float degrees, Transform joint) =>
+            Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f)), joint.LocalRotation) > 0.99999f, $"{joint.Name} at {joint.LocalRotation}");
+        Turned(first.LeftElbow, rig.LeftElbow);
+        Turned(first.LeftShoulder, rig.LeftShoulder);
+    }
+
+    [Fact]
     public void Without_an_animator_the_figure_stands_idle()
     {
         using var engine = new EngineFixture(0.05f);
