@@ -18,7 +18,7 @@ namespace Boardburst.Platform.Animation;
 ///     "Idle": { "body": { "sway": 2 }, "leftShoulder": { "mid": 12, "sway": 3 }, "leftElbow": 10 },
 ///     "Limp": { "body": 12, "head": 40, "rise": -0.1 }
 ///   },
-///   "states": { "Parachute": "OnParachute" }   // optional: state name to pose name
+///   "states": { "Standing": "Idle" }   // optional: state name to pose name
 /// }
 /// </code>
 /// A joint (<c>body</c>, <c>head</c>, <c>leftShoulder</c>, <c>leftElbow</c>, <c>rightShoulder</c>,
