@@ -111,7 +111,7 @@ public sealed class SceneObject : EngineObject
             for (var i = 0; i < _components.Count; i++)
                 _components[i].RefreshEnabledState();
         }
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
             children[i].SceneObject.RefreshActiveInHierarchy();
     }

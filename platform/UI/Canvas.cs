@@ -163,7 +163,7 @@ public sealed class Canvas : BehaviourComponent
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) into.Add(g);
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
             Collect(children[i], into);
     }
