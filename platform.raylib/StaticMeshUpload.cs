@@ -4,13 +4,15 @@ using RMesh = Raylib_cs.Mesh;
 namespace Boardburst.Platform.Raylib;
 
 /// <summary>
-/// Uploads a mesh whose buffers are never written again and frees the CPU-side arrays it was
-/// filled from: drawing reads only the vertex buffers, and a changed mesh is built and uploaded
-/// anew, so those arrays would stay in memory as a second copy of every vertex for nothing.
+/// Uploads a mesh whose buffers are never written again and frees the CPU-side vertex arrays it
+/// was filled from: drawing reads only the vertex buffers, and a changed mesh is built and
+/// uploaded anew, so those arrays would stay in memory as a second copy of every vertex for
+/// nothing. The index array stays: the library draws a mesh by its indices only while it has
+/// them on the CPU side (it is a ninth of the vertices' size).
 /// </summary>
 internal static unsafe class StaticMeshUpload
 {
-    /// <summary>Uploads <paramref name="mesh"/> as a static buffer set and releases its CPU arrays (unloading it stays as it was).</summary>
+    /// <summary>Uploads <paramref name="mesh"/> as a static buffer set and releases its CPU vertex arrays (unloading it stays as it was).</summary>
     public static void Upload(ref RMesh mesh)
     {
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
@@ -18,7 +20,6 @@ internal static unsafe class StaticMeshUpload
         Free(ref mesh.Normals);
         Free(ref mesh.TexCoords);
         Free(ref mesh.Colors);
-        Free(ref mesh.Indices);
     }
 
     private static void Free<T>(ref T* array) where T : unmanaged
