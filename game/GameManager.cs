@@ -207,24 +207,26 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (isGetTrophy) return;
         PhoneTouch.PhoneUpdate();
+        StepBehaviours(elapseSeconds, fixedStep: false);
+    }
+
+    public void GameFixedUpdate(float elapseSeconds)
+    {
+        if (isGetTrophy) return;
+        StepBehaviours(elapseSeconds, fixedStep: true);
+    }
+
+    // The behaviours step from a copy of the list, because a step may add or remove behaviours;
+    // reaching the trophy stops the rest of the frame's steps at once.
+    private void StepBehaviours(float elapseSeconds, bool fixedStep)
+    {
         if (behaviourBases.Count == 0) return;
         tempBehaviourBases.Clear();
         tempBehaviourBases.AddRange(behaviourBases);
         for (var i = 0; i < tempBehaviourBases.Count; i++)
         {
-            tempBehaviourBases[i].OnUpdate(elapseSeconds);
-            if (isGetTrophy) return;
-        }
-    }
-
-    public void GameFixedUpdate(float elapseSeconds)
-    {
-        if (isGetTrophy || behaviourBases.Count == 0) return;
-        tempBehaviourBases.Clear();
-        tempBehaviourBases.AddRange(behaviourBases);
-        for (var i = 0; i < tempBehaviourBases.Count; i++)
-        {
-            tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            if (fixedStep) tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            else tempBehaviourBases[i].OnUpdate(elapseSeconds);
             if (isGetTrophy) return;
         }
     }
