@@ -20,8 +20,11 @@ namespace Boardburst.Bench;
 /// <item>"autoplay-soak [ATTEMPTS]": headless with the events log, the managed heap and the pool
 /// sizes at attempts 10, 100, 1000, the exceptions and error lines, and the balance checked
 /// against the credits and prices of the log;</item>
-/// <item>"autoplay-window [ATTEMPTS] [WxH]": in the window (uncapped), the drawn frame time
-/// (CPU time of the draw step, and the whole frame) during the climb, median and p99.</item>
+/// <item>"autoplay-window [ATTEMPTS] [WxH ...]": in the window (uncapped), for each size in turn
+/// (the window resized in the same run), the whole frame during the climb beside an empty frame
+/// of the same window (clear and present only) drawn right after each of the host's frames,
+/// median and p99, with the host's draw step and present; and the bytes allocated after the
+/// first attempt, on all threads.</item>
 /// </list>
 /// </summary>
 public static class AutoplayBenchmark
@@ -47,16 +50,19 @@ public static class AutoplayBenchmark
         var before = BenchEngine.AllocatedBytes();
         var clock = Stopwatch.StartNew();
         var lastBoards = 0;
-        // Bytes and frames by phase after the first attempt, to show where what is allocated goes.
+        // Bytes, frames and time by phase after the first attempt, to show where what is allocated and spent goes.
         var phaseBytes = new long[5];
         var phaseFrames = new int[5];
+        var phaseTicks = new long[5];
         while (done < attempts && !host.CloseRequested)
         {
             var phase = PhaseOf(GameManagerOrNull());
             var at = BenchEngine.AllocatedBytes();
+            var started = Stopwatch.GetTimestamp();
             host.Step();
             if (done > 0)
             {
+                phaseTicks[phase] += Stopwatch.GetTimestamp() - started;
                 phaseBytes[phase] += BenchEngine.AllocatedBytes() - at;
                 phaseFrames[phase]++;
             }
@@ -94,7 +100,9 @@ public static class AutoplayBenchmark
         Console.WriteLine($"  of which the bot itself: {measured.Bytes} B in all after the first attempt");
         string[] names = ["start", "aiming", "launch and climb", "fall", "result screen"];
         for (var i = 0; i < names.Length; i++)
-            if (phaseFrames[i] > 0) Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame");
+            if (phaseFrames[i] > 0)
+                Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame, " +
+                                  $"{phaseTicks[i] * 1e6 / Stopwatch.Frequency / phaseFrames[i]:0.0} us/frame ({phaseTicks[i] * 1e3 / Stopwatch.Frequency:0} ms in all)");
         if (sampler is not null)
         {
             Console.WriteLine("kinds allocated after the first attempt (sampled every ~100 KB):");
@@ -179,43 +187,94 @@ public static class AutoplayBenchmark
     public static int Window(string[] args)
     {
         var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 6;
-        int width = 540, height = 960;
-        if (args.Length > 1 && !AppOptions.TryParseSize(args[1], out width, out height)) throw new ArgumentException("size is WxH");
+        var sizes = new List<(int Width, int Height)>();
+        foreach (var text in args.Skip(1))
+            sizes.Add(AppOptions.TryParseSize(text, out var w, out var h) ? (w, h) : throw new ArgumentException($"size '{text}' is not WxH"));
+        if (sizes.Count == 0) sizes.Add((540, 960));
         var relay = new InputRelay();
         using var engine = BenchEngine.Start("autoplay-window", options => new WindowHost(new WindowHostOptions
         {
             TargetFps = 0,
             VSync = false,
-            Width = width,
-            Height = height,
+            Width = sizes[0].Width,
+            Height = sizes[0].Height,
             Title = "Boardburst autoplay benchmark",
             Engine = options,
             Input = relay,
         }));
         var host = engine.Host;
         var bot = Start(host, relay);
-        var draw = new List<double>();
-        var whole = new List<double>();
-        var all = new List<double>();
-        var clock = new Stopwatch();
-        while (bot.AttemptsDone < attempts && !host.CloseRequested)
+        // Sized up front: the measuring itself must allocate nothing while the bytes are counted.
+        const int Room = 1 << 20;
+        var draw = new List<double>(Room);
+        var present = new List<double>(Room);
+        var whole = new List<double>(Room);
+        var empty = new List<double>(Room);
+        var all = new List<double>(Room);
+        var clear = new Raylib_cs.Color(48, 77, 120, 255);
+        var status = 0;
+        foreach (var (width, height) in sizes)
         {
-            clock.Restart();
-            host.Step();
-            var ms = clock.Elapsed.TotalMilliseconds;
-            all.Add(ms);
-            // The climb: the flyer going up through the tower, boards bursting around it.
-            if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0 && !Falling(g) && g.uIManager.GetOpenedUI<WinUILogic>() is null)
+            if (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetScreenHeight() != height) host.Resize(width, height);
+            draw.Clear();
+            present.Clear();
+            whole.Clear();
+            empty.Clear();
+            all.Clear();
+            // The first attempt at each size is not measured: it makes what the size needs
+            // (the game's first attempt, or text atlases and buffers of a new size).
+            var measureFrom = bot.AttemptsDone + 1;
+            var until = measureFrom + attempts;
+            long bytesFrom = 0, drawBytesFrom = 0;
+            while (bot.AttemptsDone < until && !host.CloseRequested)
             {
-                draw.Add(host.LastDrawMilliseconds);
-                whole.Add(ms);
+                if (bytesFrom == 0 && bot.AttemptsDone >= measureFrom)
+                {
+                    bytesFrom = BenchEngine.AllocatedBytes();
+                    drawBytesFrom = host.DrawAllocatedBytes;
+                }
+                var t = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                // Beside each frame of the host, an empty frame of the same window: clear and present only.
+                t = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(clear);
+                Raylib_cs.Raylib.EndDrawing();
+                var emptyMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                if (bot.AttemptsDone < measureFrom) continue;
+                all.Add(ms);
+                // The climb: the flyer going up through the tower, boards bursting around it.
+                if (GameManagerOrNull() is { } g && g.numberOfGetCoin > 0 && !Falling(g) && g.uIManager.GetOpenedUI<WinUILogic>() is null)
+                {
+                    draw.Add(host.LastDrawMilliseconds);
+                    present.Add(host.LastPresentMilliseconds);
+                    whole.Add(ms);
+                    empty.Add(emptyMs);
+                }
             }
+            var bytes = BenchEngine.AllocatedBytes() - bytesFrom;
+            var drawBytes = host.DrawAllocatedBytes - drawBytesFrom;
+            Console.WriteLine($"== {width}x{height} window (picture {host.Picture.Width}x{host.Picture.Height}), {attempts} attempts measured, {all.Count} frames, {whole.Count} of them during the climb");
+            Console.WriteLine($"climb, the host's draw step (CPU): median {Percentile(draw, 0.5):0.000} ms, p99 {Percentile(draw, 0.99):0.000} ms; its present: median {Percentile(present, 0.5):0.000} ms, p99 {Percentile(present, 0.99):0.000} ms");
+            Console.WriteLine($"all frames, the host's whole frame: median {Percentile(all, 0.5):0.000} ms, p99 {Percentile(all, 0.99):0.000} ms");
+            Console.WriteLine();
+            Console.WriteLine("| loop, climb frames | median ms | p99 ms |");
+            Console.WriteLine("|---|---|---|");
+            Console.WriteLine($"| window host, whole frame | {Percentile(whole, 0.5):0.000} | {Percentile(whole, 0.99):0.000} |");
+            Console.WriteLine($"| empty frame (clear and present) | {Percentile(empty, 0.5):0.000} | {Percentile(empty, 0.99):0.000} |");
+            var medianRatio = Percentile(whole, 0.5) / Percentile(empty, 0.5);
+            var p99Ratio = Percentile(whole, 0.99) / Percentile(empty, 0.99);
+            Console.WriteLine($"| ratio | {medianRatio:0.00} | {p99Ratio:0.00} |");
+            Console.WriteLine();
+            var met = medianRatio <= 1.5 && p99Ratio <= 1.5;
+            Console.WriteLine(met ? "goal met: the host within 1.5x of the empty frame, median and p99" : "goal missed: the host above 1.5x of the empty frame (median or p99)");
+            Console.WriteLine($"allocated after the first attempt at this size: {bytes} B over {all.Count} frames (all threads), {(double)bytes / Math.Max(1, all.Count):0.00} B per frame; of which the drawing (the host's draw step): {drawBytes} B");
+            Console.WriteLine(bytes == 0 ? "goal met: 0 B per frame after the first attempt in the drawn window" : "goal missed: bytes allocated after the first attempt in the drawn window");
+            if (!met || bytes != 0) status = 1;
+            Console.WriteLine();
         }
-        Console.WriteLine($"{width}x{height}, {bot.AttemptsDone} attempts, {all.Count} frames, {draw.Count} of them during the climb");
-        Console.WriteLine($"climb, draw step (CPU):  median {Percentile(draw, 0.5):0.000} ms, p99 {Percentile(draw, 0.99):0.000} ms");
-        Console.WriteLine($"climb, whole frame:      median {Percentile(whole, 0.5):0.000} ms, p99 {Percentile(whole, 0.99):0.000} ms");
-        Console.WriteLine($"all frames, whole frame: median {Percentile(all, 0.5):0.000} ms, p99 {Percentile(all, 0.99):0.000} ms");
-        return 0;
+        return status;
     }
 
     private static double Percentile(List<double> values, double p)

@@ -25,6 +25,8 @@ public static class CustomBenchmarks
         ["autoplay"] = AutoplayBenchmark.Run,
         ["autoplay-soak"] = AutoplayBenchmark.Soak,
         ["autoplay-window"] = AutoplayBenchmark.Window,
+        ["coin-spin"] = CoinSpinBenchmark.Run,
+        ["window-memory"] = WindowMemoryBenchmark.Run,
         ["store-write"] = Storage.StoreWriteBenchmark.Run,
         ["store-cost"] = Storage.StoreCostBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,

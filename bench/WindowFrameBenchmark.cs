@@ -401,6 +401,7 @@ public static class WindowFrameBenchmark
     private sealed unsafe class BareLoop : IDisposable
     {
         private readonly Shader _shader;
+        private readonly Shader _unlitShader;
         private readonly Raylib_cs.Material _material;
         private readonly Raylib_cs.Mesh _mesh;
         private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -408,7 +409,6 @@ public static class WindowFrameBenchmark
         private readonly Vector3[] _positions = new Vector3[Boards * Fragments];
         private readonly Vector3 _size;
         private readonly bool _immediate;
-        private readonly int _unlit;
         private readonly Raylib_cs.Color[] _colors = new Raylib_cs.Color[Boards];
         private readonly Matrix4x4[] _labels = new Matrix4x4[Boards];
         private readonly string[] _texts = new string[Boards];
@@ -449,7 +449,9 @@ public static class WindowFrameBenchmark
                 _sparks[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
                 _sparkPositions[i] = new Vector3(p.X, p.Y, -p.Z);
             }
-            _shader = RL.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
+            // The host's own programs for its untextured surfaces: lit for the tower, unlit for the sparks.
+            _shader = RL.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource(textured: false, lit: true));
+            _unlitShader = RL.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource(textured: false, lit: false));
             _material = RL.LoadMaterialDefault();
             _material.Shader = _shader;
             _mesh = RL.GenMeshCube(1f, 1f, 1f);
@@ -481,15 +483,11 @@ public static class WindowFrameBenchmark
             // Uniforms stay with the shader program: set once.
             var sunDir = Vector3.Transform(Vector3.UnitZ, EulerAngles.ToQuaternion(new Vector3(45f, 30f, 0f)));
             var amb = RenderSettings.DefaultAmbient;
-            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "unlit"), 0f, ShaderUniformDataType.Float);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightDir"), new Vector3(sunDir.X, sunDir.Y, -sunDir.Z), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "ambient"), new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
             // The library's batch hands over vertices already placed: normals need no further turn.
             RL.SetShaderValueMatrix(_shader, RL.GetShaderLocation(_shader, "matNormal"), Matrix4x4.Identity);
-            _unlit = RL.GetShaderLocation(_shader, "unlit");
 
         }
 
@@ -569,10 +567,10 @@ public static class WindowFrameBenchmark
             RL.BeginMode3D(_camera);
             var material = _material;
             material.Maps[0].Color = new Raylib_cs.Color(Color.Byte(SparkColor.R), Color.Byte(SparkColor.G), Color.Byte(SparkColor.B), (byte)255);
-            RL.SetShaderValue(_shader, _unlit, 1f, ShaderUniformDataType.Float);
+            material.Shader = _unlitShader;
             if (_immediate)
             {
-                RL.BeginShaderMode(_shader);
+                RL.BeginShaderMode(_unlitShader);
                 for (var i = 0; i < Sparks; i++) RL.DrawCube(_sparkPositions[i], 1f, 1f, 1f, material.Maps[0].Color);
                 RL.EndShaderMode();
             }
@@ -580,7 +578,6 @@ public static class WindowFrameBenchmark
             {
                 for (var i = 0; i < Sparks; i++) RL.DrawMesh(_mesh, material, _sparks[i]);
             }
-            RL.SetShaderValue(_shader, _unlit, 0f, ShaderUniformDataType.Float);
             RL.EndMode3D();
             Rlgl.DrawRenderBatchActive();
             DepthClear(0x100);
@@ -602,6 +599,7 @@ public static class WindowFrameBenchmark
             RL.UnloadFont(_uiFont);
             RL.UnloadMesh(_mesh);
             RL.UnloadShader(_shader);
+            RL.UnloadShader(_unlitShader);
             RL.UnloadFont(_font);
         }
     }

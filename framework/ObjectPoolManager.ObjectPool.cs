@@ -243,6 +243,10 @@ public sealed partial class ObjectPoolManager
             }
             var expireTime = ExpiryLimit();
             m_AutoReleaseTime = 0f;
+            // Within capacity and with nothing expired the default rule releases nothing: the pass
+            // a pool without an interval runs every frame need not walk the whole pool for that.
+            if (toReleaseCount <= 0 && expireTime == DateTime.MinValue && ReferenceEquals(releaseObjectFilterCallback, m_DefaultReleaseObjectFilterCallback))
+                return;
             GetCanReleaseObjects(m_CachedCanReleaseObjects);
             var toRelease = releaseObjectFilterCallback(m_CachedCanReleaseObjects, Math.Max(0, toReleaseCount), expireTime);
             if (toRelease is null)

@@ -16,11 +16,19 @@ internal sealed unsafe class FontCache : IDisposable
     // Printable ASCII and Latin-1: what the game's texts use.
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
-    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    // Room for the sizes a game's screens show from the start: the first showing of a screen
+    // later in play makes its atlas but grows no table.
+    private const int ExpectedSizes = 64;
+
+    private readonly Dictionary<(string Path, int Size), Font> _fonts = new(ExpectedSizes);
     // The same request every frame must not build and check paths again: answers by the name asked for.
-    private readonly Dictionary<(string Requested, int Size), Font> _answers = new();
-    private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new();
+    private readonly Dictionary<(string Requested, int Size), Font> _answers = new(ExpectedSizes);
+    private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new(ExpectedSizes);
     private readonly HashSet<string> _refused = new();
+    // A font file's place, found once: a size first shown later in play (a screen seen for the
+    // first time) looks up no path again.
+    private readonly Dictionary<string, string?> _paths = new(StringComparer.Ordinal);
+    private readonly Dictionary<Boardburst.Platform.Rendering.Font, byte[]> _fileTypes = new(ReferenceEqualityComparer.Instance);
     private Font? _fallback;
 
     /// <summary>The font file <paramref name="relativePath"/> (null: the bundled one) at <paramref name="pixelSize"/>.</summary>
@@ -35,8 +43,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     private Font Load(string? relativePath, int pixelSize)
     {
-        var path = Resolve(relativePath ?? DefaultFont);
-        if (path is null && relativePath is not null) path = Resolve(DefaultFont);
+        var path = Resolved(relativePath ?? DefaultFont);
+        if (path is null && relativePath is not null) path = Resolved(DefaultFont);
         if (path is null) return Fallback();
         if (_fonts.TryGetValue((path, pixelSize), out var font)) return font;
         font = RL.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
@@ -54,7 +62,8 @@ internal sealed unsafe class FontCache : IDisposable
     public Font Get(Boardburst.Platform.Rendering.Font asset, int pixelSize)
     {
         if (_assetFonts.TryGetValue((asset, pixelSize), out var font)) return font;
-        var fileType = System.Text.Encoding.ASCII.GetBytes("." + asset.FileType + "\0");
+        if (!_fileTypes.TryGetValue(asset, out var fileType))
+            _fileTypes[asset] = fileType = System.Text.Encoding.ASCII.GetBytes("." + asset.FileType + "\0");
         fixed (byte* data = asset.Bytes)
         fixed (byte* type = fileType)
         fixed (int* codepoints = Codepoints)
@@ -69,6 +78,12 @@ internal sealed unsafe class FontCache : IDisposable
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _assetFonts[(asset, pixelSize)] = font;
         return font;
+    }
+
+    private string? Resolved(string relativePath)
+    {
+        if (!_paths.TryGetValue(relativePath, out var path)) _paths[relativePath] = path = Resolve(relativePath);
+        return path;
     }
 
     /// <summary>A font path inside the data folder, or null (logged once) for one outside it or missing.</summary>
@@ -103,6 +118,7 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var f in _assetFonts.Values) RL.UnloadFont(f);
         _fonts.Clear();
         _answers.Clear();
+        _paths.Clear();
         _assetFonts.Clear();
     }
 }

@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Boardburst.Platform.Raylib;
 
 /// <summary>
-/// Our own lighting: one directional light plus ambient, per pixel (Lambert). The uniforms
-/// that change between draws are sent only when they change.
+/// Our own lighting: one directional light plus ambient, per pixel (Lambert). One program for
+/// each kind of surface (with or without a texture, lit or not), so that a pixel does only the
+/// work its surface needs: under a software driver every pixel of the frame runs the program,
+/// and a texture lookup on a blank texture, or lighting worked out to be thrown away, cost as
+/// much as the rest. The uniforms that change between draws are sent only when they change.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -31,7 +34,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    /// <summary>The fragment program of a surface with (<paramref name="textured"/>) or without a texture, lit or not.</summary>
+    public static string FragmentSource(bool textured, bool lit) => $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -41,64 +45,89 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = {{(textured ? "texture(texture0, fragTexCoord) * " : "")}}colDiffuse * fragColor;
+        {{(lit ? """
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
+        """ : """
+            finalColor = base;
+        """)}}
         }
         """;
 
-    private readonly int _uvOffset, _uvScale, _lightDir, _lightColor, _ambient, _unlit;
-    private Vector2 _lastOffset = new(float.NaN), _lastScale = new(float.NaN);
-    private float _lastUnlit = float.NaN;
+    private sealed class Program
+    {
+        public Shader Shader;
+        public int UvOffset, UvScale, LightDir, LightColor, Ambient;
+        public Vector2 LastOffset = new(float.NaN), LastScale = new(float.NaN);
+    }
+
+    // Indexed by (textured ? 2 : 0) + (lit ? 1 : 0).
+    private readonly Program[] _programs = new Program[4];
 
     public LitShader()
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
-        _uvOffset = Raylib_cs.Raylib.GetShaderLocation(Shader, "uvOffset");
-        _uvScale = Raylib_cs.Raylib.GetShaderLocation(Shader, "uvScale");
-        _lightDir = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib_cs.Raylib.GetShaderLocation(Shader, "ambient");
-        _unlit = Raylib_cs.Raylib.GetShaderLocation(Shader, "unlit");
+        try
+        {
+            for (var i = 0; i < _programs.Length; i++)
+            {
+                var shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(textured: i >= 2, lit: i % 2 == 1));
+                if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+                    throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
+                _programs[i] = new Program
+                {
+                    Shader = shader,
+                    UvOffset = Raylib_cs.Raylib.GetShaderLocation(shader, "uvOffset"),
+                    UvScale = Raylib_cs.Raylib.GetShaderLocation(shader, "uvScale"),
+                    LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
+                    LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor"),
+                    Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
+                };
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    public Shader Shader { get; }
-
-    /// <summary>Light for the whole frame: direction (library space, the way the light travels) and colours.</summary>
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        Raylib_cs.Raylib.SetShaderValue(Shader, _lightDir, direction, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        foreach (var p in _programs)
+        {
+            // The unlit programs have no light to set (their locations are -1).
+            if (p.LightDir < 0) continue;
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, p.LightDir, direction, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, p.LightColor, color, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
     }
 
-    public void SetSurface(Vector2 offset, Vector2 scale, bool lit)
+    /// <summary>The program for a surface, with its texture placement set: the one to draw it with.</summary>
+    public Shader Surface(bool textured, Vector2 offset, Vector2 scale, bool lit)
     {
-        if (offset != _lastOffset)
+        var p = _programs[(textured ? 2 : 0) + (lit ? 1 : 0)];
+        if (textured && offset != p.LastOffset)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, _uvOffset, offset, ShaderUniformDataType.Vec2);
-            _lastOffset = offset;
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, p.UvOffset, offset, ShaderUniformDataType.Vec2);
+            p.LastOffset = offset;
         }
-        if (scale != _lastScale)
+        if (textured && scale != p.LastScale)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, _uvScale, scale, ShaderUniformDataType.Vec2);
-            _lastScale = scale;
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, p.UvScale, scale, ShaderUniformDataType.Vec2);
+            p.LastScale = scale;
         }
-        var unlit = lit ? 0f : 1f;
-        if (unlit != _lastUnlit)
-        {
-            Raylib_cs.Raylib.SetShaderValue(Shader, _unlit, unlit, ShaderUniformDataType.Float);
-            _lastUnlit = unlit;
-        }
+        return p.Shader;
     }
 
-    public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+            if (p is not null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+    }
 }

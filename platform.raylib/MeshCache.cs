@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PMesh = Boardburst.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
@@ -13,7 +14,9 @@ internal sealed class MeshCache : IDisposable
 {
     private const int KeepUnusedFrames = 300;
 
-    private sealed class Entry
+    // A value in the table, not an object of its own: a mesh uploaded again after it was
+    // released allocates nothing.
+    private struct Entry
     {
         public RMesh Gpu;
         public int Version;
@@ -30,11 +33,8 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The uploaded copy, or false for a mesh that cannot be drawn (empty or too large).</summary>
     public bool TryGet(PMesh mesh, out RMesh gpu)
     {
-        if (!_entries.TryGetValue(mesh, out var e))
-        {
-            e = new Entry { Version = int.MinValue };
-            _entries.Add(mesh, e);
-        }
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, mesh, out var known);
+        if (!known) e.Version = int.MinValue;
         e.LastUsed = _frame;
         if (e.Version != mesh.Version)
         {

@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FontCache _fonts = new();
     private Font? _font;
     private readonly Dictionary<Boardburst.Platform.Rendering.Font, Font> _assetFonts = new(ReferenceEqualityComparer.Instance);
+    // A text's number is written here to be drawn, instead of into a new string at each change.
+    private readonly char[] _shown = new char[64];
 
     // 3D text is drawn from one atlas of the bundled font, large enough to stay sharp on a label
     // that fills a good part of the screen; mipmaps keep it smooth when it is small.
@@ -36,7 +38,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -81,7 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
-        if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers);
+        if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers, FrameTime.UnscaledTime);
         RL.ClearBackground(RColor.Black);
     }
 
@@ -189,10 +190,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal void DrawMerged(Raylib_cs.Mesh gpu, Boardburst.Platform.Rendering.Material m, int vertexCount)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        SetSurface(m);
         gpu.VertexCount = vertexCount;
         RL.DrawMesh(gpu, _material, WorldModel);
+    }
+
+    /// <summary>The material's texture, and the program for its kind of surface, for the next draw.</summary>
+    private void SetSurface(Boardburst.Platform.Rendering.Material m)
+    {
+        var textured = m.Texture is not null;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? _textures.Get(m.Texture!) : _white;
+        _material.Shader = _shader.Surface(textured, m.TextureOffset, m.TextureScale, m.Lit);
     }
 
     private void DrawMesh(MeshRenderer r)
@@ -200,8 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
         var m = r.DrawMaterial;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.Color(r.DrawColor);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-        _shader.SetSurface(m.TextureOffset, m.TextureScale, m.Lit);
+        SetSurface(m);
         RL.DrawMesh(gpu, _material, RaylibSpace.Model(r.Transform.LocalToWorldMatrix));
         MeshesDrawn++;
     }
@@ -272,16 +279,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (string.IsNullOrEmpty(t.Text) || t.Size <= 0f || !camera.Shows(t.SceneObject.Layer)) continue;
+            if (t.Size <= 0f || !camera.Shows(t.SceneObject.Layer)) continue;
+            var text = t.ShownText(_shown);
+            if (text.IsEmpty) continue;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(RaylibSpace.Model(t.Transform.LocalToWorldMatrix));
-            DrawTextLocal(t.Text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));
+            DrawTextLocal(text, t.Size, t.Alignment, RaylibSpace.Color(t.Color), TextFont(t.Font));
             Rlgl.PopMatrix();
         }
     }
 
     /// <summary>One line of text in the local xy plane, read from −z, <paramref name="size"/> units tall.</summary>
-    private void DrawTextLocal(string text, float size, TextAlignment alignment, RColor color, Font font)
+    private void DrawTextLocal(ReadOnlySpan<char> text, float size, TextAlignment alignment, RColor color, Font font)
     {
         // The built-in bitmap font needs the spacing the library adds; a TTF's advances include it.
         var isBitmap = font.Texture.Id == RL.GetFontDefault().Texture.Id;

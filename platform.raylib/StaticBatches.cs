@@ -30,8 +30,15 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Meshes larger than this are drawn on their own: merging them saves little and makes rebuilds dear.</summary>
     private const int MaxMemberVertices = 4096;
 
-    /// <summary>Frames an empty group is kept before it is forgotten.</summary>
-    private const int ForgetEmptyFrames = 600;
+    /// <summary>
+    /// Seconds (of real time, whatever the frame rate) an empty group is kept before it is
+    /// forgotten: longer than an attempt, so that the cells emptied by the bursts of a climb, or
+    /// left by a character that stood still, are there again when their members come back.
+    /// </summary>
+    private const double ForgetEmptySeconds = 60;
+
+    /// <summary>Room in a spare group for the parts of a character or a small prop.</summary>
+    private const int SpareMembers = 16;
 
     /// <summary>Indices are 16-bit on the GPU side.</summary>
     private const int MaxGroupVertices = ushort.MaxValue;
@@ -59,7 +66,7 @@ internal sealed class StaticBatches : IDisposable
         public Group? Next; // more of the same key once one buffer is full
         public int Vertices;
         public bool Dirty;
-        public long EmptySince;
+        public double EmptySince = double.NaN;
         public RMesh Gpu;
         public bool Valid;
         public Vector3 Centre;
@@ -74,6 +81,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawn = new();
     private readonly List<MeshRenderer> _loose = new();
+    // Renderers come and go all the time (pooled coins, boards shown again): the records of
+    // those gone are kept for the next ones, so that steady play allocates nothing.
+    private readonly Stack<Member> _spareMembers = new();
+    private readonly Stack<Group> _spareGroups = new();
     private long _frame;
 
     /// <summary>The groups with something to draw, as of the last <see cref="Update"/>.</summary>
@@ -91,17 +102,20 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>
     /// Brings the groups up to date with the renderers: once per frame, before any camera draws.
     /// </summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    public void Update(IReadOnlyList<MeshRenderer> renderers, double now)
     {
         _frame++;
         _loose.Clear();
+        // Sized for every renderer there is, so that a busier frame than any before allocates nothing.
+        _loose.EnsureCapacity(renderers.Count);
+        _all.EnsureCapacity(renderers.Count);
         var seen = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!_members.TryGetValue(r, out var m))
             {
-                m = new Member { Renderer = r, TransformVersion = r.Transform.Version - 1, World = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0) };
+                m = NewMember(r);
                 _members.Add(r, m);
                 _all.Add(m);
             }
@@ -154,15 +168,21 @@ internal sealed class StaticBatches : IDisposable
             // burst is kept for its board's return.
             if (group.Members.Count == 0 && group.Next is null && !group.Dirty)
             {
-                if (group.EmptySince == 0) group.EmptySince = _frame;
-                if (_frame - group.EmptySince > ForgetEmptyFrames)
+                // A clock that went back (the engine started afresh) starts the wait again.
+                if (double.IsNaN(group.EmptySince) || now < group.EmptySince) group.EmptySince = now;
+                if (now - group.EmptySince > ForgetEmptySeconds)
                 {
                     if (group.Valid) Raylib_cs.Raylib.UnloadMesh(group.Gpu);
                     _groups.Remove(group.Key);
+                    group.Valid = false;
+                    group.Gpu = default;
+                    // A spare holds on to no material (nor its texture).
+                    group.Key = default;
+                    _spareGroups.Push(group);
                 }
                 continue;
             }
-            group.EmptySince = 0;
+            group.EmptySince = double.NaN;
             for (var g = group; g is not null; g = g.Next)
             {
                 if (g.Dirty) Rebuild(g);
@@ -187,7 +207,58 @@ internal sealed class StaticBatches : IDisposable
             _members.Remove(m.Renderer);
             _all[i] = _all[^1];
             _all.RemoveAt(_all.Count - 1);
+            // Nothing of the renderer, its mesh or its material is held by a spare record.
+            m.Renderer = null!;
+            m.Mesh = null;
+            m.Material = null;
+            _spareMembers.Push(m);
         }
+    }
+
+    /// <summary>A record for a renderer seen for the first time: never still, never placed.</summary>
+    private Member NewMember(MeshRenderer r)
+    {
+        if (!_spareMembers.TryPop(out var m))
+        {
+            // Room among the spares for every record there is, so that keeping them later allocates nothing.
+            _spareMembers.EnsureCapacity(_all.Count + 1);
+            return new Member { Renderer = r, TransformVersion = r.Transform.Version - 1, World = Unplaced };
+        }
+        m.Renderer = r;
+        m.MeshVersion = m.Layer = m.Still = m.JoinedVertices = 0;
+        m.TransformVersion = r.Transform.Version - 1;
+        m.World = Unplaced;
+        m.Color = default;
+        m.Opaque = false;
+        m.Seen = 0;
+        m.Group = null;
+        return m;
+    }
+
+    /// <summary>A placement no renderer has, so that the first one seen counts as a move.</summary>
+    private static readonly Matrix4x4 Unplaced = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+
+    private Group NewGroup(GroupKey key)
+    {
+        if (!_spareGroups.TryPop(out var g))
+        {
+            // More cells in use than ever: a quarter more groups are made now, so that the
+            // places things first stand still in later (a character landing somewhere new)
+            // find one ready instead of making it then.
+            var made = _groups.Count + 1;
+            var headroom = Math.Max(4, made / 4);
+            _spareGroups.EnsureCapacity(made + headroom);
+            for (var i = 0; i < headroom; i++) _spareGroups.Push(new Group { Key = default, Members = { Capacity = SpareMembers } });
+            return new Group { Key = key };
+        }
+        g.Key = key;
+        g.Next = null;
+        g.Vertices = 0;
+        g.Dirty = false;
+        g.EmptySince = double.NaN;
+        g.Centre = default;
+        g.Radius = 0f;
+        return g;
     }
 
     private void Join(Member m)
@@ -197,11 +268,11 @@ internal sealed class StaticBatches : IDisposable
         var mesh = m.Mesh!;
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new Group { Key = key };
+            group = NewGroup(key);
             _groups.Add(key, group);
         }
         while (group.Vertices + mesh.VertexCount > MaxGroupVertices)
-            group = group.Next ??= new Group { Key = key };
+            group = group.Next ??= NewGroup(key);
         group.Members.Add(m);
         group.Vertices += mesh.VertexCount;
         m.JoinedVertices = mesh.VertexCount;

@@ -8,7 +8,8 @@ namespace Boardburst.Platform.Raylib;
 /// <summary>GPU copies of platform textures, uploaded on first use and again when their pixels change.</summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<PTexture, (Texture2D Gpu, int Version, PFilter Filter, PWrap Wrap)> _entries = new(ReferenceEqualityComparer.Instance);
+    // Room from the start for the textures of every screen, so that one first shown later in play grows no table.
+    private readonly Dictionary<PTexture, (Texture2D Gpu, int Version, PFilter Filter, PWrap Wrap)> _entries = new(64, ReferenceEqualityComparer.Instance);
 
     public Texture2D Get(PTexture texture)
     {

@@ -24,6 +24,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly uint _white = Rlgl.GetTextureIdDefault();
+    // A label's number is written here to be drawn, instead of into a new string at each change.
+    private readonly char[] _shown = new char[64];
 
     // The element being drawn: its local-to-world matrix, its canvas and the pass.
     private Matrix4x4 _toWorld;
@@ -272,7 +274,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void DrawText(TextLabel label, UIRect rect, RColor color)
     {
-        var text = label.Text;
+        var text = label.ShownText(_shown);
         if (text.Length == 0) return;
         var pixelsPerUnit = PixelsPerCanvasUnit(rect.Center);
         if (!(pixelsPerUnit > 0f)) return;

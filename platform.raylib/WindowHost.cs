@@ -315,6 +315,7 @@ public sealed class WindowHost : EngineHost
     private void Draw()
     {
         var t = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_hasTarget) RL.BeginTextureMode(_target);
         _renderer.BeginFrame();
         _ui.BeginFrame();
@@ -339,8 +340,12 @@ public sealed class WindowHost : EngineHost
             Rlgl.DrawRenderBatchActive();
         }
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         _drawnThisFrame = true;
     }
+
+    /// <summary>Bytes the drawing of all frames so far allocated (the draw step, on the thread that draws).</summary>
+    public long DrawAllocatedBytes { get; private set; }
 
     /// <summary>How long the last frame's draw step took on the CPU (handing the work to the GPU driver).</summary>
     public double LastDrawMilliseconds { get; private set; }

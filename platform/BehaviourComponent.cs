@@ -25,6 +25,12 @@ public abstract class BehaviourComponent : Component
     internal bool StartQueued;
     internal BehaviourHooks Hooks;
 
+    /// <summary>
+    /// The number this component joined a list of the render world with; 0 while it is in none.
+    /// An int, not a long: it fits beside the flags above without making every behaviour larger.
+    /// </summary>
+    internal int DrawOrder;
+
     /// <summary>The component's own switch.</summary>
     public bool Enabled
     {

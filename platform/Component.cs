@@ -9,8 +9,7 @@ public abstract class Component : EngineObject
     private SceneObject? _sceneObject;
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject SceneObject =>
-        _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => _sceneObject ?? NotAttached();
 
     public Transform Transform => SceneObject.Transform;
 
@@ -51,6 +50,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    // Kept out of the getter so that the getter stays small enough to be inlined at its many callers.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
     /// <summary>True once attached; a component is unusable before.</summary>
     internal bool IsAttached => _sceneObject is not null;
 
@@ -72,6 +74,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when active-in-hierarchy or enabled state may have changed.</summary>
     internal virtual void RefreshEnabledState() { }
+
+    /// <summary>Called when the owning object moved to another layer.</summary>
+    internal virtual void OnLayerChanged() { }
 
     internal override void DestroyNow()
     {

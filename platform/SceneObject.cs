@@ -69,7 +69,10 @@ public sealed class SceneObject : EngineObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Layer of '{_name}' must be in 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            for (var i = 0; i < _components.Count; i++)
+                _components[i].OnLayerChanged();
         }
     }
 
@@ -84,6 +87,9 @@ public sealed class SceneObject : EngineObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as the list itself, for lookups of one sealed kind that must not pay for an interface or a generic type test.</summary>
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool active)
     {
@@ -105,7 +111,7 @@ public sealed class SceneObject : EngineObject
             for (var i = 0; i < _components.Count; i++)
                 _components[i].RefreshEnabledState();
         }
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
             children[i].SceneObject.RefreshActiveInHierarchy();
     }

@@ -174,10 +174,39 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Sets the local rotation without marking anything changed yet: for a caller that sets
+    /// several transforms of one subtree and then marks the subtree's top once
+    /// (<see cref="MarkChanged"/>), as setting <see cref="LocalRotation"/> on each would.
+    /// </summary>
+    internal void SetLocalRotationUnmarked(Quaternion rotation) => _localRotation = Quaternion.Normalize(rotation);
+
+    /// <summary><see cref="SetLocalPositionAndRotation"/> without marking anything changed yet (see <see cref="SetLocalRotationUnmarked"/>).</summary>
+    internal void SetLocalPositionAndRotationUnmarked(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>Marks this transform and everything below it as moved.</summary>
+    internal void MarkChanged() => MarkDirty();
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // As the two setters one after the other (neither reads this transform's own cached
+        // values), with the children marked once.
+        var v = Quaternion.Normalize(rotation);
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = v;
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * v);
+        }
+        MarkDirty();
     }
 
     /// <summary>Local point → world point (position, rotation and scale applied).</summary>

@@ -123,6 +123,11 @@ public abstract class Collider : Component
 
     internal override void RefreshEnabledState() => Refresh();
 
+    internal override void OnLayerChanged()
+    {
+        if (_shape is not null) _state?.LayersChanged();
+    }
+
     internal override void OnDestroyRequested() => Detach();
 
     internal override void OnDestroyedByEngine() => Detach();

@@ -26,6 +26,9 @@ internal sealed class WorldState : IDisposable
     private int _queryMask;
     private long _syncedPlacements = -1;
     private bool _stepped;
+    private Settings.PhysicsSettings? _pairMatrix;
+    private int _pairMatrixVersion;
+    private bool _layersChanged;
 
     public WorldState(EngineOptions options, Vector3 gravity)
     {
@@ -36,8 +39,10 @@ internal sealed class WorldState : IDisposable
             // The fixed step is longer than the library's recommended 1/60 s: two substeps keep stacks steady.
             SubstepCount = 2,
             AllowDeactivation = true,
-            BroadPhaseFilter = new LayerMatrixFilter(),
         };
+        World.DynamicTree.Filter = MayTouch;
+        _pairMatrix = Settings.ProjectSettings.Physics;
+        _pairMatrixVersion = _pairMatrix.Version;
         CandidatePairs = new CandidatePairs(World.DynamicTree);
         DeactivationRoom = new DeactivationRoom(World);
         _rayFilter = AcceptForRay;
@@ -211,6 +216,7 @@ internal sealed class WorldState : IDisposable
     {
         if (IsDisposed) return;
         TakeUpMovedPlacements();
+        RefreshPairs();
         if (_stepped && IsAsleep)
         {
             // Only the broadphase tree's own upkeep (its incremental regrouping) goes on, as the
@@ -319,12 +325,42 @@ internal sealed class WorldState : IDisposable
         return count;
     }
 
-    /// <summary>The project's collision matrix: shapes on layers that do not collide are never tested for contact.</summary>
-    private sealed class LayerMatrixFilter : IBroadPhaseFilter
+    // ---- which shapes can touch ----
+
+    /// <summary>
+    /// The broadphase tree's rule for its candidate pairs: two shapes of different bodies that can
+    /// ever touch. Shapes on layers that the project's collision matrix keeps apart never do, and
+    /// neither do two shapes on static bodies (a body taken as static stays static as long as it
+    /// holds shapes). Pairs the rule leaves out are never stored or walked in a step; the library
+    /// also asks the rule again before it tests a stored pair, so a pair that stopped being able to
+    /// touch is dropped at once.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape a || proxyB is not ColliderShape b ||
-            Settings.ProjectSettings.Physics.Collides(a.Owner.SceneObject.Layer, b.Owner.SceneObject.Layer);
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB &&
+               (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static) &&
+               Settings.ProjectSettings.Physics.Collides(a.Owner.SceneObject.Layer, b.Owner.SceneObject.Layer);
+    }
+
+    /// <summary>A collider in this world moved to another layer: its pairs are sorted anew before the next step.</summary>
+    internal void LayersChanged() => _layersChanged = true;
+
+    /// <summary>
+    /// The tree only stores pairs as the rule judged them when a shape last moved, so pairs that a
+    /// changed matrix or layer lets touch would be missing: the tree pairs all its shapes anew
+    /// (by setting its rule again), before the step, so that the change counts from the next step.
+    /// </summary>
+    private void RefreshPairs()
+    {
+        var matrix = Settings.ProjectSettings.Physics;
+        if (!_layersChanged && ReferenceEquals(matrix, _pairMatrix) && matrix.Version == _pairMatrixVersion) return;
+        _layersChanged = false;
+        _pairMatrix = matrix;
+        _pairMatrixVersion = matrix.Version;
+        World.DynamicTree.Filter = MayTouch;
     }
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>

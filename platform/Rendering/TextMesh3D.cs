@@ -35,6 +35,13 @@ public sealed class TextMesh3D : BehaviourComponent
 
     internal override void SyncSavedFields() => _ = Text;
 
+    /// <summary>
+    /// The characters <see cref="Text"/> reads now, for drawing them every frame without making
+    /// a string: a number set through <c>SetNumber</c> is written into <paramref name="scratch"/>
+    /// (64 characters are enough for any number and a short prefix).
+    /// </summary>
+    public ReadOnlySpan<char> ShownText(Span<char> scratch) => _number.Peek(ref text, scratch);
+
     public float Size = 1f;
 
     public Color Color = Color.White;

@@ -27,6 +27,9 @@ public sealed class PhysicsSettings
     /// <summary>The fixed step length in seconds, used when the engine's options leave it open.</summary>
     public float FixedStep { get; set; } = DefaultFixedStep;
 
+    /// <summary>Counts the changes of the matrix, so that the physics world can tell when its pairs need sorting anew.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Whether bodies on layers <paramref name="a"/> and <paramref name="b"/> meet.</summary>
     public bool Collides(int a, int b) => (_ignored[Check(a)] & (1u << Check(b))) == 0;
 
@@ -35,6 +38,8 @@ public sealed class PhysicsSettings
     {
         Check(a);
         Check(b);
+        if (Collides(a, b) == collide) return;
+        Version++;
         if (collide)
         {
             _ignored[a] &= ~(1u << b);

@@ -31,6 +31,16 @@ public sealed class Canvas : BehaviourComponent
     private readonly Action<int, int> _onScreenResized;
     private long _sequence;
 
+    // What the last placement was computed from: asked again (every layout rectangle under the
+    // canvas asks, every time it resolves) with all of it unchanged, it would write nothing.
+    private bool _placed;
+    private CanvasRenderMode _placedMode;
+    private Camera? _placedCamera;
+    private int _placedCameraVersion;
+    private int _placedScreenWidth, _placedScreenHeight;
+    private int _placedVersion;
+    private float _placedFieldOfView, _placedPixelHeight, _placedPlaneDistance, _placedScale;
+
     public Canvas() => _onScreenResized = (_, _) => RefreshLayout();
 
     public CanvasRenderMode RenderMode
@@ -153,7 +163,7 @@ public sealed class Canvas : BehaviourComponent
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) into.Add(g);
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
             Collect(children[i], into);
     }
@@ -198,6 +208,35 @@ public sealed class Canvas : BehaviourComponent
     {
         var mode = EffectiveMode;
         if (mode == CanvasRenderMode.World) return;
+        // Everything the placement reads: the mode, the screen, the scale factor and, on a camera,
+        // the camera's placement and view; and this transform, which a move of its own or of a
+        // parent marks.
+        var cam = mode == CanvasRenderMode.ScreenOverlay ? null : Camera;
+        var cameraVersion = cam?.Transform.Version ?? 0;
+        var fieldOfView = cam?.FieldOfView ?? 0f;
+        var pixelHeight = cam?.PixelHeight ?? 0f;
+        var factor = ScaleFactor;
+        var t = Transform;
+        if (_placed && _placedMode == mode && ReferenceEquals(_placedCamera, cam) && _placedCameraVersion == cameraVersion &&
+            _placedScreenWidth == Screen.Width && _placedScreenHeight == Screen.Height && _placedVersion == t.Version &&
+            _placedFieldOfView == fieldOfView && _placedPixelHeight == pixelHeight && _placedPlaneDistance == planeDistance && _placedScale == factor)
+            return;
+        Place(mode, factor);
+        _placed = true;
+        _placedMode = mode;
+        _placedCamera = cam;
+        _placedCameraVersion = cameraVersion;
+        _placedScreenWidth = Screen.Width;
+        _placedScreenHeight = Screen.Height;
+        _placedVersion = t.Version;
+        _placedFieldOfView = fieldOfView;
+        _placedPixelHeight = pixelHeight;
+        _placedPlaneDistance = planeDistance;
+        _placedScale = factor;
+    }
+
+    private void Place(CanvasRenderMode mode, float factor)
+    {
         Vector3 position;
         Quaternion rotation;
         float scale;
@@ -205,7 +244,7 @@ public sealed class Canvas : BehaviourComponent
         {
             position = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
             rotation = Quaternion.Identity;
-            scale = ScaleFactor;
+            scale = factor;
         }
         else
         {
@@ -213,7 +252,7 @@ public sealed class Canvas : BehaviourComponent
             var ct = cam.Transform;
             position = ct.Position + ct.Forward * planeDistance;
             rotation = ct.Rotation;
-            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / cam.PixelHeight * ScaleFactor;
+            scale = 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / cam.PixelHeight * factor;
         }
         var t = Transform;
         // Compared with a tolerance: a rotation read back through the parent is never bit-exact,

@@ -205,7 +205,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     /// <summary>Brings the rectangle and the transform up to date; returns a stamp that changes whenever the local rectangle does.</summary>
     internal int Resolve()
     {
-        if (SceneObject.GetComponent<Canvas>() is { } ownCanvas && ownCanvas.EffectiveMode != CanvasRenderMode.World && ownCanvas.IsRootCanvas)
+        if (CanvasOn(SceneObject) is { } ownCanvas && ownCanvas.EffectiveMode != CanvasRenderMode.World && ownCanvas.IsRootCanvas)
         {
             ResolveScreenRoot(ownCanvas);
             return _stamp;
@@ -218,7 +218,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
             _placed = false;
         }
 
-        var parent = Transform.Parent?.SceneObject.GetComponent<RectLayout>();
+        var parent = Transform.Parent is { } parentTransform ? LayoutOn(parentTransform.SceneObject) : null;
         var parentStamp = parent?.Resolve() ?? 0;
         if (!_resolved || !ReferenceEquals(parent, _cachedParent) || parentStamp != _cachedParentStamp
             || anchorMin != _cachedAnchorMin || anchorMax != _cachedAnchorMax || pivot != _cachedPivot || sizeDelta != _cachedSizeDelta)
@@ -240,6 +240,24 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         }
         SyncPosition();
         return _stamp;
+    }
+
+    // GetComponent of the two kinds, which every resolve asks at every level up to the screen:
+    // the kinds are sealed, so an exact type test does.
+    private static Canvas? CanvasOn(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Canvas canvas && !canvas.IsGoneOrPending()) return canvas;
+        return null;
+    }
+
+    private static RectLayout? LayoutOn(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RectLayout layout && !layout.IsGoneOrPending()) return layout;
+        return null;
     }
 
     private void ResolveScreenRoot(Canvas canvas)

@@ -39,6 +39,13 @@ public sealed class TextLabel : Graphic
 
     internal override void SyncSavedFields() => _ = Text;
 
+    /// <summary>
+    /// The characters <see cref="Text"/> reads now, for drawing them every frame without making
+    /// a string: a number set through <c>SetNumber</c> is written into <paramref name="scratch"/>
+    /// (64 characters are enough for any number and a short prefix).
+    /// </summary>
+    public ReadOnlySpan<char> ShownText(Span<char> scratch) => _number.Peek(ref text, scratch);
+
     /// <summary>The size of the letters in the label's own units (pixels on an unscaled screen canvas); a line is <see cref="TextLayout.LineSpacing"/> times as tall.</summary>
     public int FontSize
     {

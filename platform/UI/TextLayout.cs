@@ -20,14 +20,21 @@ public static class TextLayout
         where TMetrics : IGlyphMetrics
     {
         ArgumentNullException.ThrowIfNull(text);
+        BreakLines(text.AsSpan(), wrap, maxWidth, metrics, lines);
+    }
+
+    /// <inheritdoc cref="BreakLines{TMetrics}(string, bool, float, TMetrics, List{TextLine})"/>
+    public static void BreakLines<TMetrics>(ReadOnlySpan<char> text, bool wrap, float maxWidth, TMetrics metrics, List<TextLine> lines)
+        where TMetrics : IGlyphMetrics
+    {
         ArgumentNullException.ThrowIfNull(lines);
         lines.Clear();
         if (!wrap) maxWidth = float.PositiveInfinity;
         var start = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            var end = start < text.Length ? text[start..].IndexOf('\n') : -1;
+            end = end < 0 ? text.Length : start + end;
             var paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
             Wrap(text, start, paragraphEnd, maxWidth, metrics, lines);
             start = end + 1;
@@ -42,7 +49,7 @@ public static class TextLayout
         return Math.Clamp(fit, 0, lineCount);
     }
 
-    private static void Wrap<TMetrics>(string text, int start, int end, float maxWidth, TMetrics metrics, List<TextLine> lines)
+    private static void Wrap<TMetrics>(ReadOnlySpan<char> text, int start, int end, float maxWidth, TMetrics metrics, List<TextLine> lines)
         where TMetrics : IGlyphMetrics
     {
         var lineStart = start;
@@ -73,7 +80,7 @@ public static class TextLayout
         }
     }
 
-    private static float Measure<TMetrics>(string text, int start, int end, TMetrics metrics) where TMetrics : IGlyphMetrics
+    private static float Measure<TMetrics>(ReadOnlySpan<char> text, int start, int end, TMetrics metrics) where TMetrics : IGlyphMetrics
     {
         var width = 0f;
         for (var i = start; i < end; i++) width += metrics.Advance(text[i]);

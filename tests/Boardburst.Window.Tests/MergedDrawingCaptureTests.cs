@@ -35,6 +35,17 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
         return fragments;
     }
 
+    /// <summary>A camera looking at the origin from the front and above, and a sun.</summary>
+    private static SceneObject CameraAndSun()
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObject.Transform.Position = new Vector3(0f, 3f, -9f);
+        camObject.Transform.LookAt(Vector3.Zero);
+        camObject.AddComponent<Camera>().Background = new Color(0.1f, 0.1f, 0.15f);
+        new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
+        return camObject;
+    }
+
     /// <summary>This frame drawn merged and then again one by one: the merged picture, after checking that the two are alike.</summary>
     private Texture MergedMatchesUnmerged(string name) => MergedMatchesUnmerged(Host, CaptureFrame, name);
 
@@ -88,11 +99,7 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
     public void Still_burst_and_culled_then_visible_boards_look_the_same_merged_as_drawn_one_by_one()
     {
         Assert.True(Host.MergeStillMeshes);
-        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObject.Transform.Position = new Vector3(0f, 3f, -9f);
-        camObject.Transform.LookAt(Vector3.Zero);
-        camObject.AddComponent<Camera>().Background = new Color(0.1f, 0.1f, 0.15f);
-        new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
+        CameraAndSun();
         var material = new Material("Board");
         Color still = new(0.9f, 0.4f, 0.2f), burst = new(0.3f, 0.8f, 0.3f), far = new(0.3f, 0.5f, 0.9f);
         var standing = Board("Still", new Vector3(-1.8f, 0f, 0f), material, still);
@@ -147,5 +154,41 @@ public sealed class MergedDrawingCaptureTests : WindowFixture
         Assert.Equal(3 * Fragments - 3, Host.MeshesMerged);
         Assert.True(Host.BatchRebuilds > rebuilds);
         MergedMatchesUnmerged("changed");
+    }
+
+    // Pooled objects come and go all through play (coins, boards shown again): each time they
+    // stand still somewhere they are merged again and drawn as before, and once every place has
+    // been seen the coming and going makes no new records.
+    [Fact]
+    public void Renderers_that_come_and_go_are_merged_again_and_steady_coming_and_going_allocates_nothing()
+    {
+        var camObject = CameraAndSun();
+        var material = new Material("Board");
+        var colors = new[] { new Color(0.9f, 0.4f, 0.2f), new Color(0.3f, 0.8f, 0.3f) };
+        var boards = new[] { Board("A", Vector3.Zero, material, colors[0])[0].Parent!, Board("B", Vector3.Zero, material, colors[1])[0].Parent! };
+        // Two places in two cells of space: each round the boards go, and come back at the other place.
+        Vector3[] places = { new(-1.8f, 0f, 0f), new(1.8f, 9f, 0f) };
+        long allocatedLater = 0;
+        for (var round = 0; round < 6; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in boards) b.SceneObject.SetActive(false);
+            Host.Step(2);
+            for (var i = 0; i < boards.Length; i++)
+            {
+                boards[i].Position = places[(i + round) % 2] + new Vector3(0f, 0f, i * 0.01f);
+                boards[i].SceneObject.SetActive(true);
+            }
+            Host.Step(Settle);
+            if (round >= 3) allocatedLater += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2 * Fragments, Host.MeshesMerged);
+        }
+        Assert.Equal(0, allocatedLater);
+        camObject.Transform.Position = new Vector3(0f, 5f, -16f);
+        camObject.Transform.LookAt(new Vector3(0f, 4f, 0f));
+        Host.Step();
+        Assert.Equal(0, Host.MeshesCulled);
+        var picture = MergedMatchesUnmerged("come-and-go");
+        AssertBoardShows(picture, new Vector3(-1.8f, 0f, 0f), colors[1]);
     }
 }

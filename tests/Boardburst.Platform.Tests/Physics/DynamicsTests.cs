@@ -361,10 +361,23 @@ public sealed class DynamicsTests
         foreach (var crate in crates.Skip(1).Append(late))
             Assert.InRange(crate.Transform.Position.Y, 0.38f, 0.42f); // resting on the floor: every contact found
 
+        // Colliders without a body never move by the simulation and never meet one another: a
+        // heap of them overlapping makes no pair at all.
+        var before = tree.HashSetInfo.Count;
+        var heap = new List<SceneObject>();
+        for (var i = 0; i < 20; i++) heap.Add(PhysicsScene.Sphere("heap " + i, new Vector3(0, 30, 5 + i * 0.01f), 1f, 13).SceneObject);
+        Assert.Equal(before, tree.HashSetInfo.Count);
+        foreach (var obj in heap) EngineObject.Destroy(obj);
+
         // Many pairs at once: the library grows its set again by itself; once they are gone the
         // set shrinks to a size twice as large as before, so that pairs coming and going settle.
         var cluster = new List<SceneObject>();
-        for (var i = 0; i < 40; i++) cluster.Add(PhysicsScene.Sphere("cluster " + i, new Vector3(0, 10, 5 + i * 0.01f), 1f, 13).SceneObject);
+        for (var i = 0; i < 40; i++)
+        {
+            var sphere = PhysicsScene.Sphere("cluster " + i, new Vector3(0, 10, 5 + i * 0.01f), 1f, 13);
+            sphere.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+            cluster.Add(sphere.SceneObject);
+        }
         Assert.True(tree.HashSetInfo.Count >= 780, $"{tree.HashSetInfo.Count} pairs");
         Assert.True(tree.HashSetInfo.TotalSize >= CandidatePairs.LibraryMinimum);
         foreach (var obj in cluster) EngineObject.Destroy(obj);

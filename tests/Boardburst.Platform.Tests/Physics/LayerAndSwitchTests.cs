@@ -46,6 +46,27 @@ public sealed class LayerAndSwitchTests
         Assert.InRange(second.Transform.Position.Y, 2.25f, 2.35f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_resting_inside_a_plate_it_passed_through_is_pushed_out_from_the_next_step_once_they_may_meet(bool byLayer)
+    {
+        using var scene = new PhysicsScene();
+        PhysicsWorld.SetLayerCollision(Fragment, Board, false);
+        PhysicsScene.Box("plate", new Vector3(0, 0, 0), new Vector3(6, 1, 2), Board);
+        // Half sunk into the plate, weightless and still: nothing it does would ever make the
+        // broadphase look at the pair again by itself.
+        var piece = Drop("piece", new Vector3(0, 0.4f, 0), Fragment);
+        piece.UseGravity = false;
+        scene.FixedSteps(3);
+        Assert.Equal(0.4f, piece.Transform.Position.Y, 4);
+
+        if (byLayer) piece.SceneObject.Layer = Coin;
+        else PhysicsWorld.SetLayerCollision(Board, Fragment, true);
+        scene.FixedSteps(20);
+        Assert.True(piece.Transform.Position.Y > 0.5f, $"still at {piece.Transform.Position}");
+    }
+
     [Fact]
     public void A_body_switched_off_stops_and_leaves_queries_and_switched_on_goes_on_with_its_velocity()
     {

@@ -94,6 +94,49 @@ public sealed class MaterialTests : RenderingFixture
         Assert.DoesNotContain(r, RenderWorld.MeshRenderers);
     }
 
+    [Fact]
+    public void Renderers_are_drawn_in_the_order_they_were_last_enabled_through_any_number_of_switches()
+    {
+        var a = Renderer(new Material());
+        var b = Renderer(new Material());
+        var c = Renderer(new Material());
+        var d = Renderer(new Material());
+        Assert.Equal([a, b, c, d], RenderWorld.MeshRenderers);
+
+        b.Enabled = false;
+        b.Enabled = false;
+        Assert.Equal([a, c, d], RenderWorld.MeshRenderers);
+        b.Enabled = true;
+        a.SceneObject.SetActive(false);
+        Assert.Equal([c, d, b], RenderWorld.MeshRenderers);
+        d.Enabled = false;
+        a.SceneObject.SetActive(true);
+        d.Enabled = true;
+        Assert.Equal([c, b, a, d], RenderWorld.MeshRenderers);
+        EngineObject.Destroy(b.SceneObject);
+        Host.Step();
+        Assert.Equal([c, a, d], RenderWorld.MeshRenderers);
+        for (var i = 0; i < 3; i++)
+        {
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+        Assert.Equal([a, d, c], RenderWorld.MeshRenderers);
+
+        // Past the last number the members are numbered afresh, in the order they stand.
+        RenderWorld.LastDrawOrder = int.MaxValue - 1;
+        a.Enabled = false;
+        a.Enabled = true;
+        d.Enabled = false;
+        d.Enabled = true;
+        Assert.Equal([c, a, d], RenderWorld.MeshRenderers);
+        c.Enabled = false;
+        Assert.Equal([a, d], RenderWorld.MeshRenderers);
+        c.Enabled = true;
+        a.Enabled = false;
+        Assert.Equal([d, c], RenderWorld.MeshRenderers);
+    }
+
     [Theory]
     [InlineData("#FF8000", 1f, 0.50196f, 0f, 1f)]
     [InlineData("00ff0080", 0f, 1f, 0f, 0.50196f)]

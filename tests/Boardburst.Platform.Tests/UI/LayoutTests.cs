@@ -143,6 +143,16 @@ public sealed class LayoutTests : IDisposable
         UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
         Assert.True(box.ContainsScreenPoint(new Vector2(35, 45)));
         Assert.False(box.ContainsScreenPoint(new Vector2(25, 45)));
+
+        // A wider view, a nearer plane and the canvas moved by hand: each is put right at the next look.
+        cam.FieldOfView = 90f;
+        UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
+        canvas.PlaneDistance = 4f;
+        UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
+        Assert.Equal(4f, Vector3.Distance(canvas.Transform.Position, cam.Transform.Position), 3);
+        canvas.Transform.Position += new Vector3(7, 0, 0);
+        UIAssert.Near(new UIRect(30, 40, 100, 50), box.ScreenRect, 0.05f);
+        Assert.Equal(4f, Vector3.Distance(canvas.Transform.Position, cam.Transform.Position), 3);
     }
 
     [Fact]

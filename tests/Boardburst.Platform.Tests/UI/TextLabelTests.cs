@@ -10,7 +10,7 @@ namespace Boardburst.Platform.Tests.UI;
 /// </summary>
 public sealed class TextLabelTests
 {
-    public enum ReadBy { Text, Copy, SavedFile, TextSetAfter }
+    public enum ReadBy { Text, Copy, SavedFile, TextSetAfter, Drawing, DrawingIntoASmallBuffer }
 
     // A number given with SetNumber is made into text only when something reads it: every reader
     // must see it, and a text set afterwards must win over it.
@@ -21,12 +21,14 @@ public sealed class TextLabelTests
     [InlineData(ReadBy.Copy, 90210L, "Level ", "Level 90210")]
     [InlineData(ReadBy.SavedFile, 42L, "x", "x42")]
     [InlineData(ReadBy.TextSetAfter, 5L, "x", "plain")]
+    [InlineData(ReadBy.Drawing, 12345678901L, "Level ", "Level 12345678901")]
+    [InlineData(ReadBy.DrawingIntoASmallBuffer, 12345678901L, "Level ", "Level 12345678901")]
     public void A_number_shows_as_its_text_to_every_reader(ReadBy reader, long number, string? prefix, string expected)
     {
         var label = new SceneObject("label").AddComponent<TextLabel>();
         label.Text = "old";
         label.SetNumber(number, prefix);
-        Check(reader, label.SceneObject, () => label.Text, t => label.Text = t, o => o.GetComponent<TextLabel>()!.Text, expected);
+        Check(reader, label.SceneObject, () => label.Text, t => label.Text = t, o => o.GetComponent<TextLabel>()!.Text, b => new string(label.ShownText(b)), expected);
     }
 
     [Theory]
@@ -35,15 +37,40 @@ public sealed class TextLabelTests
     [InlineData(ReadBy.Copy, 3.5f, "x", "G6", "x3.5")]
     [InlineData(ReadBy.SavedFile, 12.25f, "x", "G6", "x12.25")]
     [InlineData(ReadBy.TextSetAfter, 2f, "x", "G6", "plain")]
+    [InlineData(ReadBy.Drawing, 12.25f, "x", "G6", "x12.25")]
+    [InlineData(ReadBy.DrawingIntoASmallBuffer, 12.25f, "x", "G6", "x12.25")]
     public void A_scene_texts_number_shows_as_its_text_to_every_reader(ReadBy reader, float number, string? prefix, string? format, string expected)
     {
         var mesh = new SceneObject("mesh").AddComponent<TextMesh3D>();
         mesh.Text = "old";
         mesh.SetNumber(number, prefix, format);
-        Check(reader, mesh.SceneObject, () => mesh.Text, t => mesh.Text = t, o => o.GetComponent<TextMesh3D>()!.Text, expected);
+        Check(reader, mesh.SceneObject, () => mesh.Text, t => mesh.Text = t, o => o.GetComponent<TextMesh3D>()!.Text, b => new string(mesh.ShownText(b)), expected);
     }
 
-    private static void Check(ReadBy reader, SceneObject owner, Func<string> read, Action<string> write, Func<SceneObject, string> readCopy, string expected)
+    // A counter drawn every frame while it changes on every coin: drawing it makes no string,
+    // and reading the text afterwards still gives the last number.
+    [Fact]
+    public void Drawing_a_changing_number_makes_no_string()
+    {
+        var label = new SceneObject("label").AddComponent<TextLabel>();
+        var mesh = new SceneObject("mesh").AddComponent<TextMesh3D>();
+        var buffer = new char[64];
+        label.SetNumber(1, "x");
+        mesh.SetNumber(1f, "+", "0");
+        _ = label.ShownText(buffer).Length + mesh.ShownText(buffer).Length; // first calls
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 2; i < 500; i++)
+        {
+            label.SetNumber(i * 1001L, "x");
+            mesh.SetNumber(i, "+", "0");
+            _ = label.ShownText(buffer).Length + mesh.ShownText(buffer).Length;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("x499499", label.Text);
+        Assert.Equal("+499", mesh.Text);
+    }
+
+    private static void Check(ReadBy reader, SceneObject owner, Func<string> read, Action<string> write, Func<SceneObject, string> readCopy, Func<char[], string> drawn, string expected)
     {
         switch (reader)
         {
@@ -60,6 +87,16 @@ public sealed class TextLabelTests
                 break;
             case ReadBy.TextSetAfter:
                 write("plain");
+                Assert.Equal(expected, read());
+                break;
+            case ReadBy.Drawing:
+                Assert.Equal(expected, drawn(new char[64]));
+                Assert.Equal(expected, read());
+                break;
+            case ReadBy.DrawingIntoASmallBuffer:
+                // Too long for the buffer: the text is made as a string, and shown the same.
+                Assert.Equal(expected, drawn(new char[4]));
+                Assert.Equal(expected, drawn(new char[4]));
                 Assert.Equal(expected, read());
                 break;
         }
