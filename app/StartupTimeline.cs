@@ -11,7 +11,7 @@ namespace Boardburst.App;
 /// What the start-up spends until the first aiming frame (--timeline): each step's moment since
 /// the process started, the methods the JIT compiled and the time it spent by then, the peak
 /// resident memory and the managed heap; then the loading frames (the tower is built one board
-/// per frame) in brief. Printed once the first aiming frame is on the screen (or when a run ends
+/// per frame) in brief, and the resident memory by part at the last step. Printed once the first aiming frame is on the screen (or when a run ends
 /// before it), so that printing costs the start-up nothing.
 /// </summary>
 public sealed class StartupTimeline
@@ -111,6 +111,10 @@ public sealed class StartupTimeline
             var total = middle.Sum(f => f.Ms);
             EngineLog.Info(string.Create(c, $"frames 2 to {_frames.Count - 1}: {total:F0} ms in all; per frame median {Median(middle, f => f.Ms):F1} ms, max {middle.Max(f => f.Ms):F1} ms; draw step median {Median(middle, f => f.DrawMs):F1} ms, present median {Median(middle, f => f.PresentMs):F1} ms"));
         }
+        var parts = ResidentMemory.Now();
+        if (parts.Count == 0) return;
+        EngineLog.Info("Resident memory by part at the last step (MB; the kernel's account of every mapping):");
+        foreach (var line in ResidentMemory.Lines(parts)) EngineLog.Info(line);
     }
 
     private static double Median(FrameCost[] frames, Func<FrameCost, double> of)

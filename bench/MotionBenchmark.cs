@@ -37,7 +37,7 @@ public class MotionBenchmark
             .AddTransition("Up", "Fall", new AnimatorCondition("IsFall", true))
             .AddTransitionAfter("Fall", 2f, "Idle");
         // The game's state-to-pose table from its data file.
-        var poses = ResourceFolder.Load<CharacterPoseTable>("Characters/FlyerPoses")!;
+        var poses = ResourceFolder.Load<CharacterPoseTable>("Characters/Poses")!;
         for (var i = 0; i < Characters; i++)
         {
             var o = new SceneObject("flyer" + i);

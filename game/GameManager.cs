@@ -32,8 +32,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public const int DropTargetMask = (1 << 10) | (1 << 12);
     public const int LooseCoinMask = 1 << 13;
 
-    /// <summary>Coin icons the coin-fly panel makes with its first flight: more than a long climb has in the air at once.</summary>
-    public const int PreparedCoinIcons = 10;
 
     public ProcedureManager ProcedureManager = null!;
     public FsmManager FsmManager = null!;
@@ -119,6 +117,21 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         eventManager = entry.GetManager<EventManager>();
     }
 
+    /// <summary>
+    /// The most struck coins that can fly to the counter at once, with the flyer climbing at
+    /// <paramref name="upSpeed"/> and falling at <paramref name="downSpeed"/> units a second. A
+    /// coin's icon is out for its flight and its arrival's swell and fade; strikes come at most
+    /// one per board passed (a coin hangs beside each board), boards stand a spacing apart, and
+    /// one frame strikes two at most (the strike's reach spans two boards): the boards passed in
+    /// an icon's time at the faster speed, and two frames' worth more for the frames at its ends.
+    /// </summary>
+    public static int CoinsInAirAtMost(float upSpeed, float downSpeed)
+    {
+        var iconSeconds = GameUILogic.CoinFlightSeconds / GameUILogic.CoinFlightPace + CoinTween.ArrivalSeconds;
+        var boards = iconSeconds * MathF.Max(upSpeed, downSpeed) / CreateExploBoard.BoardSpacing;
+        return (int)MathF.Ceiling(boards) + 4;
+    }
+
     protected override void OnStart()
     {
         PhoneTouch = SceneObject.GetComponent<PhoneTouch>()
@@ -147,7 +160,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // The coin-fly panel lives under the camera UI root; the UI root is the framework's, so the
         // game puts its panel there the first time.
         coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
-        coinTweenPanel.preparedIcons = PreparedCoinIcons;
+        // Icons and their arrivals for every coin that can be in the air at once, made before the
+        // first attempt's coins fly: a strike later on never makes one.
+        var inAir = CoinsInAirAtMost(reboundUpSpeed, reboundDownSpeed);
+        coinTweenPanel.preparedIcons = inAir;
+        CoinArrival.Prepare(inAir);
         // In front of the coins too: when progress cannot be saved the player is told so.
         SaveNotice.FindOrCreate(uIManager.CameraUIRoot.Transform);
         upgradeOneceManSizeChange = 3.3333333f;
@@ -207,24 +224,26 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (isGetTrophy) return;
         PhoneTouch.PhoneUpdate();
+        StepBehaviours(elapseSeconds, fixedStep: false);
+    }
+
+    public void GameFixedUpdate(float elapseSeconds)
+    {
+        if (isGetTrophy) return;
+        StepBehaviours(elapseSeconds, fixedStep: true);
+    }
+
+    // The behaviours step from a copy of the list, because a step may add or remove behaviours;
+    // reaching the trophy stops the rest of the frame's steps at once.
+    private void StepBehaviours(float elapseSeconds, bool fixedStep)
+    {
         if (behaviourBases.Count == 0) return;
         tempBehaviourBases.Clear();
         tempBehaviourBases.AddRange(behaviourBases);
         for (var i = 0; i < tempBehaviourBases.Count; i++)
         {
-            tempBehaviourBases[i].OnUpdate(elapseSeconds);
-            if (isGetTrophy) return;
-        }
-    }
-
-    public void GameFixedUpdate(float elapseSeconds)
-    {
-        if (isGetTrophy || behaviourBases.Count == 0) return;
-        tempBehaviourBases.Clear();
-        tempBehaviourBases.AddRange(behaviourBases);
-        for (var i = 0; i < tempBehaviourBases.Count; i++)
-        {
-            tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            if (fixedStep) tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            else tempBehaviourBases[i].OnUpdate(elapseSeconds);
             if (isGetTrophy) return;
         }
     }
@@ -272,12 +291,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// The name-keyed pool's allocation, for callers outside the game's own flow (tools, demos).
-    /// The shortcut keeps the manager's long-standing shape, (name, initCount = 0, parent =
-    /// null), so that callers written against it compile unchanged, and forwards to the pool's
-    /// one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>: the pool makes an
-    /// object on demand and has no warm-up count, so <paramref name="initCount"/> is accepted and
-    /// ignored; nothing is made in advance. See docs/level.md.
+    /// The name-keyed pool's allocation in the manager's own shape, (name, initCount = 0, parent =
+    /// null). Nothing in the game or the app calls it: it is the manager's public shortcut, and it
+    /// forwards to the pool's one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>.
+    /// The pool makes an object on demand and has no warm-up count, so <paramref name="initCount"/>
+    /// is accepted and ignored; nothing is made in advance. See docs/level.md.
     /// </summary>
     public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
         ResMgr.Instance.AllocateObj(objName, parent);

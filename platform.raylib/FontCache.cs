@@ -53,7 +53,7 @@ internal sealed unsafe class FontCache : IDisposable
             Refuse(path, $"The font {path} could not be loaded; text falls back to the built-in bitmap font.");
             return Fallback();
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        ReadyForDrawing(font);
         _fonts[(path, pixelSize)] = font;
         return font;
     }
@@ -75,9 +75,26 @@ internal sealed unsafe class FontCache : IDisposable
             Refuse("asset:" + asset.Name, $"The font '{asset.Name}' could not be rasterised; the bundled font is used.");
             return Get((string?)null, pixelSize);
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        ReadyForDrawing(font);
         _assetFonts[(asset, pixelSize)] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Readies a loaded font for drawing: the atlas is filtered, and each glyph's own bitmap,
+    /// which the rasteriser keeps beside the atlas it was packed into, is freed (text is drawn
+    /// from the atlas alone, and unloading the font skips what is already gone).
+    /// </summary>
+    private static void ReadyForDrawing(Font font)
+    {
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data is null) continue;
+            RL.UnloadImage(glyph.Image);
+            glyph.Image = default;
+        }
     }
 
     private string? Resolved(string relativePath)

@@ -99,7 +99,7 @@ internal sealed class MeshCache : IDisposable
             idx[t + 1] = (ushort)tris[t + 2];
             idx[t + 2] = (ushort)tris[t + 1];
         }
-        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        StaticMeshUpload.Upload(ref gpu);
         return true;
     }
 

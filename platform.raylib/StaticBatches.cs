@@ -342,7 +342,7 @@ internal sealed class StaticBatches : IDisposable
         }
         g.Centre = (min + max) * 0.5f;
         g.Radius = (max - min).Length() * 0.5f;
-        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+        StaticMeshUpload.Upload(ref gpu);
         g.Gpu = gpu;
         g.Valid = true;
     }

@@ -32,15 +32,15 @@ public sealed class AnimatorController
 
     /// <summary>
     /// Adds a state. Its length must be positive; a state that does not loop holds its last frame.
-    /// <paramref name="pose"/> is what a character rig shows in it (null: the pose its name implies).
+    /// <paramref name="pose"/> names the pose a character rig shows in it, from the rig's pose table (null: the table decides by the state's name).
     /// </summary>
-    public AnimatorController AddState(string name, float length, bool loop, bool isDefault = false, CharacterPoseKind? pose = null)
+    public AnimatorController AddState(string name, float length, bool loop, bool isDefault = false, string? pose = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!(length > 0f) || float.IsInfinity(length))
             throw new ArgumentOutOfRangeException(nameof(length), length, $"State '{name}' needs a positive length.");
         if (_statesByName.ContainsKey(name)) throw new ArgumentException($"The controller already has a state '{name}'.", nameof(name));
-        if (pose is { } p && !Enum.IsDefined(p)) throw new ArgumentOutOfRangeException(nameof(pose), p, $"State '{name}' names no pose.");
+        if (pose is { Length: 0 }) throw new ArgumentException($"State '{name}' names an empty pose.", nameof(pose));
         var state = new AnimatorState(name, length, loop, pose);
         _states.Add(state);
         _statesByName.Add(name, state);

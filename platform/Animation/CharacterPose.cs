@@ -1,7 +1,8 @@
 namespace Boardburst.Platform.Animation;
 
 /// <summary>
-/// Joint angles of the stick-figure rig, in degrees, seen from the front.
+/// Joint angles of the stick-figure rig, in degrees, seen from the front, and the name of the
+/// pose they come from (the names are the game's, in its pose table).
 /// </summary>
 /// <remarks>
 /// <see cref="Body"/> tilts the torso from upright (positive: anticlockwise on screen, which for a
@@ -13,7 +14,7 @@ namespace Boardburst.Platform.Animation;
 /// straight). <see cref="Rise"/> lifts the whole figure, in body heights.
 /// </remarks>
 public readonly record struct CharacterPose(
-    CharacterPoseKind Kind,
+    string Name,
     float Body,
     float Head,
     float LeftShoulder,
@@ -26,12 +27,15 @@ public readonly record struct CharacterPose(
     float RightKnee,
     float Rise = 0f)
 {
-    /// <summary>Blends every angle; the kind is the nearer end's.</summary>
+    /// <summary>Every joint straight, arms and legs hanging: what a rig shows without a pose table.</summary>
+    public static readonly CharacterPose Neutral = new("", 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f);
+
+    /// <summary>Blends every angle; the name is the nearer end's.</summary>
     public static CharacterPose Lerp(in CharacterPose a, in CharacterPose b, float t)
     {
         float L(float x, float y) => x + (y - x) * t;
         return new CharacterPose(
-            t < 0.5f ? a.Kind : b.Kind,
+            t < 0.5f ? a.Name : b.Name,
             L(a.Body, b.Body), L(a.Head, b.Head),
             L(a.LeftShoulder, b.LeftShoulder), L(a.LeftElbow, b.LeftElbow),
             L(a.RightShoulder, b.RightShoulder), L(a.RightElbow, b.RightElbow),

@@ -7,7 +7,7 @@ namespace Boardburst.Platform.Animation;
 /// A procedural figure made of the drawing primitives (a capsule torso, a sphere head, capsule
 /// upper and lower arms and legs, sphere hands) built as child objects, and posed in every late
 /// update from <see cref="CharacterPoses.Resolve"/> with the animator and ragdoll controller on
-/// the same object (idle without an animator) and the game's <see cref="Poses"/> table.
+/// the same object (the table's rest pose without an animator) and the game's <see cref="Poses"/> table.
 /// </summary>
 /// <remarks>
 /// <para>
@@ -50,9 +50,9 @@ public sealed class CharacterRig : BehaviourComponent
     public Color LegColor = new(0.16f, 0.24f, 0.62f);
 
     /// <summary>
-    /// Which pose each animation state shows: the game's table, handed in (in data,
-    /// <c>"Poses": {"asset": "Characters/FlyerPoses"}</c>). Without one every state shows idle;
-    /// copies share their template's table.
+    /// The poses the figure can show and which one each animation state shows: the game's table,
+    /// handed in (in data, <c>"Poses": {"asset": "Characters/Poses"}</c>). Without one every joint
+    /// stays straight; copies share their template's table.
     /// </summary>
     public CharacterPoseTable? Poses;
 
@@ -70,8 +70,8 @@ public sealed class CharacterRig : BehaviourComponent
     /// <summary>True once the parts exist.</summary>
     public bool IsBuilt => _pelvis is not null;
 
-    /// <summary>The pose applied last (idle before the first).</summary>
-    public CharacterPose CurrentPose { get; private set; } = CharacterPoses.Evaluate(CharacterPoseKind.Idle, 0f);
+    /// <summary>The pose applied last (every joint straight before the first).</summary>
+    public CharacterPose CurrentPose { get; private set; } = CharacterPose.Neutral;
 
     /// <summary>The animator the pose comes from; null uses the one on this object, if any.</summary>
     public Animator? Animator
@@ -124,7 +124,7 @@ public sealed class CharacterRig : BehaviourComponent
     protected override void OnCreate()
     {
         if (!IsBuilt) Build();
-        ApplyPose(CurrentPose);
+        ApplyPose(Poses?.RestPose ?? CurrentPose);
     }
 
     protected override void OnLateUpdate() => ApplyPose(CharacterPoses.Resolve(Animator, Ragdoll, Poses));

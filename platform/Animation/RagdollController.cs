@@ -44,15 +44,16 @@ public sealed class RagdollController : BehaviourComponent
     };
 
     /// <summary>
-    /// The pose to draw, given the animator's pose now. It remembers what it returns, which is
-    /// the pose a later freeze holds (the animated pose itself when frozen before anything was shown).
+    /// The pose to draw, given the animator's pose now and the table whose limp pose a dead ragdoll
+    /// shows (every joint straight without one). It remembers what it returns, which is the pose a
+    /// later freeze holds (the animated pose itself when frozen before anything was shown).
     /// </summary>
-    public CharacterPose Resolve(in CharacterPose animated)
+    public CharacterPose Resolve(in CharacterPose animated, CharacterPoseTable? poses)
     {
         var pose = SourceOf(State, Mode) switch
         {
             RagdollPoseSource.Held => _hasShown ? _shown : animated,
-            RagdollPoseSource.Limp => CharacterPoses.Evaluate(CharacterPoseKind.Limp, 0f),
+            RagdollPoseSource.Limp => poses?.LimpPose ?? CharacterPose.Neutral,
             _ => animated,
         };
         _shown = pose;

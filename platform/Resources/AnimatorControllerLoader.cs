@@ -1,6 +1,6 @@
-using System.Globalization;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Data;
+using static Boardburst.Platform.Data.DataChecks;
 
 namespace Boardburst.Platform.Resources;
 
@@ -63,13 +63,12 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
             var length = Number(lengthNode, $"the length of the state \"{name}\"", file);
             if (!(length > 0f) || !float.IsFinite(length)) throw new DataFileException(file, lengthNode.Line, $"the length of the state \"{name}\" must be a positive number of seconds, found {lengthNode.Text}");
             var loop = s.Get("loop") is { } loopNode && Bool(loopNode, $"\"loop\" of the state \"{name}\"", file);
-            CharacterPoseKind? pose = null;
+            string? pose = null;
             if (s.Get("pose") is { } poseNode)
             {
-                var poseName = String(poseNode, $"the pose of the state \"{name}\"", file);
-                if (!Enum.TryParse<CharacterPoseKind>(poseName, false, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(poseName[0]))
-                    throw new DataFileException(file, poseNode.Line, $"unknown pose \"{poseName}\" for the state \"{name}\"; expected one of {string.Join(", ", Enum.GetNames<CharacterPoseKind>().Select(n => '"' + n + '"'))}");
-                pose = kind;
+                // Which poses exist is the game's pose table's business, checked when a rig shows the state.
+                pose = String(poseNode, $"the pose of the state \"{name}\"", file);
+                if (pose.Length == 0) throw new DataFileException(file, poseNode.Line, $"the pose of the state \"{name}\" is empty");
             }
             controller.AddState(name, length, loop, name == defaultName, pose);
         }
@@ -120,22 +119,4 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
     }
 
     private static string StateList(AnimatorController c) => string.Join(", ", c.States.Select(s => '"' + s.Name + '"'));
-
-    private static void CheckKeys(DataNode node, string[] keys, string what, string file)
-    {
-        foreach (var m in node.Members!)
-            if (Array.IndexOf(keys, m.Key) < 0)
-                throw new DataFileException(file, m.Value.Line, $"unknown field \"{m.Key}\" in {what}; {(DataTypes.Suggest(m.Key, keys) is { } hint ? $"did you mean \"{hint}\"? " : "")}expected one of {string.Join(", ", keys.Select(k => '"' + k + '"'))}");
-    }
-
-    private static string String(DataNode n, string what, string file) =>
-        n.Kind == DataNodeKind.String ? n.Text! : throw new DataFileException(file, n.Line, $"expected a string for {what}, found {n.Describe()}");
-
-    private static bool Bool(DataNode n, string what, string file) =>
-        n.Kind == DataNodeKind.Bool ? n.Bool : throw new DataFileException(file, n.Line, $"expected true or false for {what}, found {n.Describe()}");
-
-    private static float Number(DataNode n, string what, string file) =>
-        n.Kind == DataNodeKind.Number && float.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
-            ? f
-            : throw new DataFileException(file, n.Line, $"expected a number for {what}, found {n.Describe()}");
 }

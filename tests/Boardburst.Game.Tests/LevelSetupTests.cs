@@ -33,7 +33,7 @@ public sealed class LevelSetupTests : LevelTest
         { "upMovementVc", "Game/VcGather/ReboundUpVc" },
         { "jumpManAnim", "Game/SeesawBoard/JumpPeople Root/JumpPeople" },
         { "reboundManAnim", "Game/SeesawBoard/ReBoundPeople Root/ReBoundPeople" },
-        { "jumpRagdoll", "Game/SeesawBoard/JumpPeople Root/PuppetMaster" },
+        { "jumpRagdoll", "Game/SeesawBoard/JumpPeople Root/Ragdoll" },
         { "jumperBody", "Game/SeesawBoard/JumpPeople Root/JumpPeople/man" },
         { "_seesawTextMesh", "Game/SeesawLabel" },
         { "trophyTrans", "Game/Trophy" },

@@ -65,7 +65,7 @@ public sealed class CharacterCaptureTests : WindowFixture
             .AddState("OnParachute", 2f, true).AddState("Fall", 0.8f, true);
         anim.Speed = 0f; // hold each pose at the start of its cycle, the same in every run
         var rig = flyer.AddComponent<CharacterRig>();
-        rig.Poses = GameAssets.FlyerPoses();
+        rig.Poses = GameAssets.Poses();
 
         float Row(float height) => cam.WorldToScreenPoint(new Vector3(0f, height, 0f)).Y;
         float Px(float units) => cam.WorldToScreenPoint(new Vector3(units, 0f, 0f)).X - cam.WorldToScreenPoint(Vector3.Zero).X;
@@ -78,7 +78,7 @@ public sealed class CharacterCaptureTests : WindowFixture
             anim.Play(state);
             Host.Step();
             var shot = CaptureFrame($"pose-{state.ToLowerInvariant()}.png");
-            Assert.Equal(rig.Poses.KindOf(state), rig.CurrentPose.Kind);
+            Assert.Equal(rig.Poses.PoseOf(state), rig.CurrentPose.Name);
             var arms = Extent.Of(shot, IsArm);
             var legs = Extent.Of(shot, IsLeg);
             var body = Extent.Of(shot, IsBody);

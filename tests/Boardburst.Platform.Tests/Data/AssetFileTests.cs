@@ -260,6 +260,10 @@ public sealed class AssetFileTests
         }
         """;
 
+    // The states name their poses; the table only has to know them.
+    private static readonly CharacterPoseTable Poses =
+        new CharacterPoseTable(new PoseDefinition("Idle")).Define(new PoseDefinition("Jump")).Define(new PoseDefinition("OnParachute"));
+
     [Fact]
     public void An_animator_controller_file_plays_by_name_and_by_its_transitions()
     {
@@ -275,7 +279,7 @@ public sealed class AssetFileTests
         animator.SetBool("IsJump", true);
         folder.Host.Step();
         Assert.Equal("Leap", animator.CurrentStateName);
-        Assert.Equal(CharacterPoseKind.Jump, CharacterPoses.FromAnimator(animator, null).Kind);
+        Assert.Equal("Jump", CharacterPoses.FromAnimator(animator, Poses).Name);
         animator.SetBool("IsJump", false);
         folder.Host.Step(10);
         Assert.Equal("Leap", animator.CurrentStateName); // waits for its exit time
@@ -286,7 +290,7 @@ public sealed class AssetFileTests
         folder.Host.Step(15);
         Assert.Equal("Glide", animator.CurrentStateName);
         Assert.Equal(0.25f, animator.NormalizedTime, 0.02f);
-        Assert.Equal(CharacterPoseKind.OnParachute, CharacterPoses.FromAnimator(animator, null).Kind);
+        Assert.Equal("OnParachute", CharacterPoses.FromAnimator(animator, Poses).Name);
     }
 
     [Fact]
@@ -346,8 +350,10 @@ public sealed class AssetFileTests
             "Resources/A/C.json, line 11: the transition leaves the state \"Jump\", which is not among the states" },
         { "A/C.json", Controller.Replace("{ \"IsOnParachte\": true }", "{ \"IsOnParachute\": true }"), "A/C:AnimatorController",
             "Resources/A/C.json, line 12: the transition tests the parameter \"IsOnParachute\", which is not among the parameters (\"IsJump\", \"IsOnParachte\")" },
-        { "A/C.json", Controller.Replace("\"pose\": \"Jump\"", "\"pose\": \"Leap\""), "A/C:AnimatorController",
-            "Resources/A/C.json, line 6: unknown pose \"Leap\" for the state \"Leap\"" },
+        { "A/C.json", Controller.Replace("\"pose\": \"Jump\"", "\"pose\": \"\""), "A/C:AnimatorController",
+            "Resources/A/C.json, line 6: the pose of the state \"Leap\" is empty" },
+        { "A/C.json", Controller.Replace("\"pose\": \"Jump\"", "\"pose\": 3"), "A/C:AnimatorController",
+            "Resources/A/C.json, line 6: expected a string for the pose of the state \"Leap\", found" },
         { "A/C.json", Controller.Replace("\"defaultState\": \"Idle\"", "\"defaultState\": \"Rest\""), "A/C:AnimatorController",
             "Resources/A/C.json, line 3: the default state \"Rest\" is not among the states" },
         { "A/C.json", Controller.Replace("\"length\": 2", "\"length\": 0"), "A/C:AnimatorController",

@@ -105,7 +105,7 @@ public sealed partial class DocExampleTests
         var flyer = ResourceFolder.Load<AnimatorController>("Animators/Flyer")!;
         Assert.Equal(new[] { "Idle", "Jump", "Parachute" }, flyer.States.Select(s => s.Name));
         Assert.Equal("Idle", flyer.DefaultState!.Name);
-        Assert.Equal(CharacterPoseKind.OnParachute, flyer.FindState("Parachute")!.Pose);
+        Assert.Equal("OnParachute", flyer.FindState("Parachute")!.Pose);
         Assert.Equal(3, flyer.Transitions.Count);
         Assert.Null(flyer.Transitions[2].From);
         Assert.Equal(1f, flyer.Transitions[1].ExitTime);
@@ -120,6 +120,16 @@ public sealed partial class DocExampleTests
         var trail = fireworks.Transform.Find("Trail")!.GetComponent<LineStrip>()!;
         Assert.Equal(3, trail.PositionCount);
         Assert.Equal(new Vector3(0, 1.5f, 0), trail.WorldPosition(1));
+    }
+
+    [Fact]
+    public void The_pose_table_example_reads_as_the_page_describes()
+    {
+        var poses = CharacterPoseTable.Parse(System.Text.Encoding.UTF8.GetBytes(Example("poses")), "Poses.json");
+        Assert.Equal(("Idle", "Limp", "OnParachute"), (poses.PoseOf("Dive"), poses.Limp, poses.PoseOf("parachute")));
+        Assert.Equal(12f + 3f, poses.Evaluate("Idle", 0.25f).LeftShoulder, 1e-4f);
+        Assert.Equal(10f + 5f, poses.Evaluate("OnParachute", 0.25f).LeftHip, 1e-4f); // the flutter is at a zero there
+        Assert.Equal((12f, 40f, 0f, -0.1f), (poses.LimpPose.Body, poses.LimpPose.Head, poses.LimpPose.LeftKnee, poses.LimpPose.Rise));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class CharacterRigTests
         var obj = new SceneObject(name);
         obj.AddComponent<Animator>().Controller = Controller();
         var rig = obj.AddComponent<CharacterRig>();
-        rig.Poses = GameAssets.FlyerPoses();
+        rig.Poses = GameAssets.Poses();
         return rig;
     }
 
@@ -53,7 +53,7 @@ public sealed class CharacterRigTests
         var rig = Character();
         rig.GetComponent<Animator>()!.Play(state);
         engine.Host.Step();
-        Assert.Equal(rig.Poses!.KindOf(state), rig.CurrentPose.Kind);
+        Assert.Equal(rig.Poses!.PoseOf(state), rig.CurrentPose.Name);
 
         var leftArm = Dir(rig.LeftShoulder, rig.LeftElbow);
         var rightArm = Dir(rig.RightShoulder, rig.RightElbow);
@@ -148,7 +148,7 @@ public sealed class CharacterRigTests
 
         ragdoll.State = RagdollState.Dead;
         engine.Host.Step();
-        Assert.Equal(CharacterPoseKind.Limp, rig.CurrentPose.Kind);
+        Assert.Equal("Limp", rig.CurrentPose.Name);
         Assert.True(Dir(rig.LeftShoulder, rig.LeftElbow).Y < -0.8f, "arms slack");
         Assert.True(rig.Pelvis.Position.Y < CharacterRig.HipHeight - 0.1f, "slumped");
 
@@ -165,7 +165,7 @@ public sealed class CharacterRigTests
         template.AddComponent<Animator>().Controller = Controller();
         var templateRig = template.AddComponent<CharacterRig>();
         templateRig.ArmColor = Color.Green;
-        templateRig.Poses = GameAssets.FlyerPoses(); // the copies share it
+        templateRig.Poses = GameAssets.Poses(); // the copies share it
         templateRig.Build();
         var parts = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length;
         Assert.Null(templateRig.LeftHand.SceneObject.Scene); // the parts are templates too
@@ -207,8 +207,8 @@ public sealed class CharacterRigTests
     public void A_new_pose_moves_every_part_read_before_and_a_joint_moved_elsewhere_still_turns()
     {
         using var engine = new EngineFixture(0.05f);
-        var first = new CharacterPose(CharacterPoseKind.Up, 10f, 5f, 150f, 20f, 150f, 20f, 15f, 10f, 15f, 10f);
-        var second = new CharacterPose(CharacterPoseKind.Fall, -20f, -10f, 60f, 80f, 40f, 90f, 70f, 60f, 50f, 40f, 0.1f);
+        var first = new CharacterPose("Up", 10f, 5f, 150f, 20f, 150f, 20f, 15f, 10f, 15f, 10f);
+        var second = new CharacterPose("Fall", -20f, -10f, 60f, 80f, 40f, 90f, 70f, 60f, 50f, 40f, 0.1f);
         CharacterRig Built(string name)
         {
             var r = new SceneObject(name).AddComponent<CharacterRig>();
@@ -240,13 +240,17 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
-    public void Without_an_animator_the_figure_stands_idle()
+    public void Without_an_animator_the_figure_shows_the_rest_pose_and_without_a_table_stands_straight()
     {
         using var engine = new EngineFixture(0.05f);
         var rig = new SceneObject("statue").AddComponent<CharacterRig>();
+        var bare = new SceneObject("mannequin").AddComponent<CharacterRig>();
+        rig.Poses = GameAssets.Poses();
         engine.Host.Step(3);
         Assert.Null(rig.Animator);
-        Assert.Equal(CharacterPoses.Evaluate(CharacterPoseKind.Idle, 0f), rig.CurrentPose);
+        Assert.Equal(rig.Poses.Evaluate("Idle", 0f), rig.CurrentPose);
+        Assert.Equal(CharacterPose.Neutral, bare.CurrentPose);
+        Assert.True(Dir(bare.LeftShoulder, bare.LeftElbow).Y < -0.99f, "arms hang straight");
         Assert.Throws<InvalidOperationException>(() => new CharacterRig().LeftHand);
     }
 }
