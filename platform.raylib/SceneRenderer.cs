@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
 using Font = Raylib_cs.Font;
@@ -39,7 +40,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _material = RL.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The particles' cube is the native call the drawing may make for the first time late in
+        // play (at the first burst of sparks): the runtime binds a native function at its first
+        // call, and binding allocates. Bound here, before the first frame, instead.
+        Marshal.Prelink(DrawCubeMethod);
     }
+
+    private static readonly System.Reflection.MethodInfo DrawCubeMethod =
+        typeof(RL).GetMethod(nameof(RL.DrawCube), [typeof(Vector3), typeof(float), typeof(float), typeof(float), typeof(RColor)])
+        ?? throw new MissingMethodException(nameof(RL), nameof(RL.DrawCube));
 
     public int MeshesDrawn { get; private set; }
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Boardburst.Platform.Rendering;
 using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;
 
-public sealed class AppWindowTests : IDisposable
+public sealed partial class AppWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bb-app").FullName;
 
@@ -29,7 +31,9 @@ public sealed class AppWindowTests : IDisposable
 
     private (int Exit, string Output) RunApp(params string[] args) => RunProgram(AppDll(), args);
 
-    private (int Exit, string Output) RunProgram(string dll, params string[] args)
+    private (int Exit, string Output) RunProgram(string dll, params string[] args) => RunProgram(dll, TimeSpan.FromSeconds(60), args);
+
+    private (int Exit, string Output) RunProgram(string dll, TimeSpan limit, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
@@ -40,12 +44,31 @@ public sealed class AppWindowTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            Assert.Fail("the app did not finish within 60 s");
+            Assert.Fail($"the app did not finish within {limit.TotalSeconds:0} s");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [GeneratedRegex(@"after the first attempt (\d+) B allocated in (\d+) frames \(all threads\)")]
+    private static partial Regex SteadyLine();
+
+    [Fact]
+    public void Attempts_after_the_first_in_the_drawn_window_allocate_nothing_on_any_thread()
+    {
+        // Seed 1 throws its first particles after the first attempt: whatever the drawing first does
+        // late in play is counted. The frames keep the real clock, so a loaded machine plays
+        // slower but not differently in what it allocates; the time limit is generous for that.
+        var (exit, output) = RunProgram(AppDll(), TimeSpan.FromSeconds(300), "--size", "540x960", "--autoplay", "4", "--seed", "1");
+        Assert.True(exit == 0, output);
+        var line = SteadyLine().Match(output);
+        Assert.True(line.Success, "the autoplay did not report its bytes after the first attempt:\n" + output);
+        var bytes = long.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.True(frames > 3 * 60, $"attempts 2 to 4 took only {frames} frames:\n" + output);
+        Assert.True(bytes == 0, $"attempts 2 to 4 in the window allocated {bytes} B in {frames} frames (all threads):\n" + output);
     }
 
     [Fact]
@@ -150,10 +173,10 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(windowOpen.Wait(TimeSpan.FromSeconds(30)), "the app did not open its window: " + output);
         Directory.Delete(folder, true);
         File.WriteAllText(folder, "in the way");
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            Assert.Fail("the app did not finish within 60 s");
+            Assert.Fail($"the app did not finish within {limit.TotalSeconds:0} s");
         }
         p.WaitForExit();
         string all;
