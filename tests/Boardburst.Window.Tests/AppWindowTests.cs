@@ -173,10 +173,10 @@ public sealed partial class AppWindowTests : IDisposable
         Assert.True(windowOpen.Wait(TimeSpan.FromSeconds(30)), "the app did not open its window: " + output);
         Directory.Delete(folder, true);
         File.WriteAllText(folder, "in the way");
-        if (!p.WaitForExit(limit))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             p.Kill(true);
-            Assert.Fail($"the app did not finish within {limit.TotalSeconds:0} s");
+            Assert.Fail("the app did not finish within 60 s");
         }
         p.WaitForExit();
         string all;
