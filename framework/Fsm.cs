@@ -28,27 +28,18 @@ public sealed class Fsm<T> : FsmBase, IReference, IFsm<T> where T : class
 
     public override float CurrentStateTime => m_CurrentStateTime;
 
-    public static Fsm<T>? Create(string? name, T? owner, params FsmState<T>[]? states)
-    {
-        if (!CheckArguments(owner, states is null, states is { Length: 0 }))
-            return null;
-        var fsm = Begin(name, owner);
-        foreach (var state in states!)
-        {
-            if (!fsm.AddState(state))
-                return fsm.Abandon();
-        }
-        return fsm;
-    }
+    public static Fsm<T>? Create(string? name, T? owner, params FsmState<T>[]? states) => Build(name, owner, states);
 
-    public static Fsm<T>? Create(string? name, T? owner, List<FsmState<T>>? states)
+    public static Fsm<T>? Create(string? name, T? owner, List<FsmState<T>>? states) => Build(name, owner, states);
+
+    private static Fsm<T>? Build(string? name, T? owner, IReadOnlyList<FsmState<T>>? states)
     {
         if (!CheckArguments(owner, states is null, states is { Count: 0 }))
             return null;
         var fsm = Begin(name, owner);
-        foreach (var state in states!)
+        for (var i = 0; i < states!.Count; i++)
         {
-            if (!fsm.AddState(state))
+            if (!fsm.AddState(states[i]))
                 return fsm.Abandon();
         }
         return fsm;

@@ -207,24 +207,26 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (isGetTrophy) return;
         PhoneTouch.PhoneUpdate();
+        StepBehaviours(elapseSeconds, fixedStep: false);
+    }
+
+    public void GameFixedUpdate(float elapseSeconds)
+    {
+        if (isGetTrophy) return;
+        StepBehaviours(elapseSeconds, fixedStep: true);
+    }
+
+    // The behaviours step from a copy of the list, because a step may add or remove behaviours;
+    // reaching the trophy stops the rest of the frame's steps at once.
+    private void StepBehaviours(float elapseSeconds, bool fixedStep)
+    {
         if (behaviourBases.Count == 0) return;
         tempBehaviourBases.Clear();
         tempBehaviourBases.AddRange(behaviourBases);
         for (var i = 0; i < tempBehaviourBases.Count; i++)
         {
-            tempBehaviourBases[i].OnUpdate(elapseSeconds);
-            if (isGetTrophy) return;
-        }
-    }
-
-    public void GameFixedUpdate(float elapseSeconds)
-    {
-        if (isGetTrophy || behaviourBases.Count == 0) return;
-        tempBehaviourBases.Clear();
-        tempBehaviourBases.AddRange(behaviourBases);
-        for (var i = 0; i < tempBehaviourBases.Count; i++)
-        {
-            tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            if (fixedStep) tempBehaviourBases[i].OnFixedUpdate(elapseSeconds);
+            else tempBehaviourBases[i].OnUpdate(elapseSeconds);
             if (isGetTrophy) return;
         }
     }
@@ -272,12 +274,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// The name-keyed pool's allocation, for callers outside the game's own flow (tools, demos).
-    /// The shortcut keeps the manager's long-standing shape, (name, initCount = 0, parent =
-    /// null), so that callers written against it compile unchanged, and forwards to the pool's
-    /// one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>: the pool makes an
-    /// object on demand and has no warm-up count, so <paramref name="initCount"/> is accepted and
-    /// ignored; nothing is made in advance. See docs/level.md.
+    /// The name-keyed pool's allocation in the manager's own shape, (name, initCount = 0, parent =
+    /// null). Nothing in the game or the app calls it: it is the manager's public shortcut, and it
+    /// forwards to the pool's one signature, <see cref="ResMgr.AllocateObj(string, Transform?)"/>.
+    /// The pool makes an object on demand and has no warm-up count, so <paramref name="initCount"/>
+    /// is accepted and ignored; nothing is made in advance. See docs/level.md.
     /// </summary>
     public SceneObject AllocateObj(string objName, int initCount = 0, Transform? parent = null) =>
         ResMgr.Instance.AllocateObj(objName, parent);

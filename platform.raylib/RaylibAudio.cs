@@ -66,11 +66,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            // The sound cards are there but not ours to list: the reason says so rather than that there are none.
+            return $"this machine's sound cards cannot be listed ({e.Message}) and there is no sound server";
         }
         return "this machine has no sound card and no sound server";
     }

@@ -6,7 +6,7 @@ public sealed class WindowHostOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    public string Title { get; set; } = "Boardburst";
+    public string Title { get; set; } = AppInfo.ProductName;
 
     public int Width { get; set; } = DefaultWidth;
 

@@ -58,27 +58,23 @@ public sealed class SessionReplay : IInputSource
         while (_next < lines.Count && lines[_next].Frame <= frame)
         {
             var line = lines[_next++];
+            // Every pointer line says where the pointer is; what it adds is whether it is down.
+            if (line.Kind is SessionKind.Press or SessionKind.Move or SessionKind.Release or SessionKind.Hold or SessionKind.Free)
+                state.PointerPosition = line.Position;
             switch (line.Kind)
             {
                 case SessionKind.Press:
-                    state.PointerPosition = line.Position;
                     state.PointerWentDown = true;
                     state.PointerHeld = true;
                     break;
-                case SessionKind.Move:
-                    state.PointerPosition = line.Position;
-                    break;
                 case SessionKind.Release:
-                    state.PointerPosition = line.Position;
                     state.PointerWentUp = true;
                     state.PointerHeld = false;
                     break;
                 case SessionKind.Hold:
-                    state.PointerPosition = line.Position;
                     state.PointerHeld = true;
                     break;
                 case SessionKind.Free:
-                    state.PointerPosition = line.Position;
                     state.PointerHeld = false;
                     break;
                 case SessionKind.KeyDown:

@@ -82,7 +82,10 @@ public static class ReflectionTool
         }
         catch (ReflectionTypeLoadException e)
         {
-            // A type whose dependency is missing cannot be a screen anyone can open; keep the rest.
+            // A type whose dependency is missing cannot be a screen anyone can open; keep the rest,
+            // and say what was left out and why.
+            var missing = e.LoaderExceptions.FirstOrDefault(x => x is not null)?.Message ?? "no reason given";
+            Log.Warning($"{e.Types.Count(t => t is null)} types of the module \"{assembly.GetName().Name}\" could not be loaded and are left out: {missing}");
             return e.Types.Where(t => t is not null).ToArray()!;
         }
     }
@@ -101,11 +104,11 @@ public static class ReflectionTool
             {
                 // Not shipped with this program (a test run, a tool): nothing of it to find.
             }
-            catch (FileLoadException)
+            catch (Exception e) when (e is FileLoadException or BadImageFormatException)
             {
-            }
-            catch (BadImageFormatException)
-            {
+                // Shipped but unreadable (damaged, or built for another runtime): its screens
+                // would be missing without a word, so say which module and why.
+                Log.Warning($"The module \"{name}\" could not be loaded, so its screens are not found: {e.Message}");
             }
         }
     }

@@ -1,30 +1,13 @@
 using Boardburst.Platform;
-using Boardburst.Platform.Physics;
 
 /// <summary>A board's burst: its fragments fly apart, its price label hides, and a second later it is reset, hidden.</summary>
-public sealed class ExplosionBan : BehaviourComponent, IExplosion
+public sealed class ExplosionBan : BurstingPiece
 {
-    public const float ReclaimSeconds = 1f;
-
-    public Transform? explosionPoint;
-    public float explosionForce = 300f;
-    public float explosionRadius = 3f;
-    public float upwardsModifier = 0.5f;
-    [NotCopied] public Transform[] childTrans = [];
-    [NotCopied] public bool isExplpsion;
     [NotCopied] public CoinTxt? belongCoinTxt;
-    [NotCopied] public Collider? thisCollider;
 
-    protected override void OnCreate() => Prepare();
-
-    protected override void OnStart() => Prepare();
-
-    private void Prepare()
+    // The tower readies its boards' fragments itself, all at once (PrepareBurst).
+    protected override void Prepared()
     {
-        if (thisCollider is not null) return;
-        isExplpsion = false;
-        thisCollider = SceneObject.GetComponent<Collider>();
-        childTrans = Fragments.Of(Transform);
     }
 
     /// <summary>Makes ready what the burst needs, so that the board's first burst allocates nothing.</summary>
@@ -34,18 +17,9 @@ public sealed class ExplosionBan : BehaviourComponent, IExplosion
         Fragments.Prepare(childTrans);
     }
 
-    public bool Explosion()
-    {
-        if (isExplpsion) return false;
-        Prepare();
-        if (thisCollider is not null) thisCollider.Enabled = false;
-        isExplpsion = true;
-        belongCoinTxt?.ShowOrHide(false);
-        Fragments.Burst(childTrans, explosionPoint, explosionForce, explosionRadius, upwardsModifier, null);
-        InvokeDelayed(nameof(Reclaim), ReclaimSeconds);
-        CreateExploBoard.Instance.NoteBurst(this);
-        return true;
-    }
+    protected override void Bursting() => belongCoinTxt?.ShowOrHide(false);
 
-    public void Reclaim() => CreateExploBoard.Instance.FromReclaimHide(this);
+    protected override void Burst() => CreateExploBoard.Instance.NoteBurst(this);
+
+    public override void Reclaim() => CreateExploBoard.Instance.FromReclaimHide(this);
 }

@@ -3,34 +3,19 @@ using Boardburst.Platform;
 using Boardburst.Platform.Physics;
 
 /// <summary>A decorative breakable: bursts like a board but pays nothing, and comes back at the next attempt.</summary>
-public sealed class OtherExplosion : BehaviourComponent, IExplosion
+public sealed class OtherExplosion : BurstingPiece
 {
     private static readonly Quaternion RestRotation = EulerAngles.ToQuaternion(-90f, 0f, 0f);
 
-    public Transform? explosionPoint;
-    public float explosionForce = 300f;
-    public float explosionRadius = 3f;
-    public float upwardsModifier = 0.5f;
-    [NotCopied] public Transform[] childTrans = [];
-    [NotCopied] public bool isExplpsion;
-    [NotCopied] public Collider? thisCollider;
     private readonly List<RigidBody> _rigidbodies = new();
     [NotCopied] public Vector3[] originVec3 = [];
 
     /// <summary>Burst and not yet put back: its delayed reclaim has still to run.</summary>
     public bool IsAwaitingReclaim { get; private set; }
 
-    protected override void OnStart() => Prepare();
-
-    private void Prepare()
+    protected override void Prepared()
     {
-        if (thisCollider is not null) return;
-        isExplpsion = false;
-        thisCollider = SceneObject.GetComponent<Collider>();
-        childTrans = Fragments.Of(Transform);
         originVec3 = new Vector3[childTrans.Length];
-        // Room for every fragment's body now: the first burst may come hundreds of attempts in.
-        _rigidbodies.Capacity = Math.Max(_rigidbodies.Capacity, childTrans.Length);
         for (var i = 0; i < childTrans.Length; i++) originVec3[i] = childTrans[i].LocalPosition;
         // Ready before the flyer first reaches it, which may be hundreds of attempts later: its
         // bodies switched off and room for them in the list of those its burst switches on.
@@ -38,20 +23,15 @@ public sealed class OtherExplosion : BehaviourComponent, IExplosion
         _rigidbodies.Capacity = Math.Max(_rigidbodies.Capacity, childTrans.Length);
     }
 
-    public bool Explosion()
+    protected override List<RigidBody>? BurstBodies => _rigidbodies;
+
+    protected override void Burst()
     {
-        if (isExplpsion) return false;
-        Prepare();
-        if (thisCollider is not null) thisCollider.Enabled = false;
-        isExplpsion = true;
-        Fragments.Burst(childTrans, explosionPoint, explosionForce, explosionRadius, upwardsModifier, _rigidbodies);
-        InvokeDelayed(nameof(Reclaim), ExplosionBan.ReclaimSeconds);
         IsAwaitingReclaim = true;
         OtherExplosionMgr.Instance.otherExplosions.Add(this);
-        return true;
     }
 
-    public void Reclaim()
+    public override void Reclaim()
     {
         IsAwaitingReclaim = false;
         SceneObject.SetActive(false);

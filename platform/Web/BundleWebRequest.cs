@@ -242,6 +242,8 @@ public sealed class BundleWebRequest : AsyncOperation, IPumpedOperation, IDispos
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The bundle is fetched again all the same; the stale copy is only in the way of the cache.
+            Logging.EngineLog.Warning($"The damaged cached bundle {file} could not be deleted: {e.Message}");
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Boardburst.App.Session;
 using Boardburst.Platform.Input;
@@ -24,12 +25,18 @@ public sealed class SessionTests : IDisposable
 
     private (string Events, string Store) Play(string name, params string[] args)
     {
+        var (events, store) = PlayBytes(name, args);
+        return (Encoding.UTF8.GetString(events), Encoding.UTF8.GetString(store));
+    }
+
+    private (byte[] Events, byte[] Store) PlayBytes(string name, params string[] args)
+    {
         var all = new List<string> { "--headless", "--data-dir", P(name + "-data"), "--events", P(name + ".jsonl") };
         all.AddRange(args);
         var (code, output) = AppProcess.Run(all.ToArray());
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[error]", output);
-        return (File.ReadAllText(P(name + ".jsonl")), File.ReadAllText(P(name + "-data/preferences.json")));
+        return (File.ReadAllBytes(P(name + ".jsonl")), File.ReadAllBytes(P(name + "-data/preferences.json")));
     }
 
     private static List<JsonElement> Lines(string events) =>
@@ -110,6 +117,53 @@ public sealed class SessionTests : IDisposable
         Assert.NotEqual(events, otherSeed);
         var (replayOtherSeed, _) = Play("replay8", "--replay", P("bot.session"), "--seed", "8");
         Assert.NotEqual(events, replayOtherSeed);
+    }
+
+    private static string[] LogLines(byte[] log) => Encoding.UTF8.GetString(log).Split('\n');
+
+    /// <summary>How many lines of <paramref name="b"/> are not the line of <paramref name="a"/> at the same place (a missing line counts).</summary>
+    private static int DifferingLines(string[] a, string[] b)
+    {
+        var differing = Math.Abs(a.Length - b.Length);
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+            if (a[i] != b[i]) differing++;
+        return differing;
+    }
+
+    private static void Same((byte[] Events, byte[] Store) recorded, (byte[] Events, byte[] Store) replayed)
+    {
+        string[] a = LogLines(recorded.Events), b = LogLines(replayed.Events);
+        var differing = DifferingLines(a, b);
+        var first = Enumerable.Range(0, Math.Max(a.Length, b.Length)).FirstOrDefault(i => i >= a.Length || i >= b.Length || a[i] != b[i]);
+        Assert.True(differing == 0,
+            $"{differing} of {a.Length} events lines differ; the first, line {first + 1}:\n" +
+            $"  recorded: {(first < a.Length ? a[first] : "(none)")}\n  replayed: {(first < b.Length ? b[first] : "(none)")}");
+        Assert.True(recorded.Events.AsSpan().SequenceEqual(replayed.Events), "the events logs differ in their bytes");
+        Assert.True(recorded.Store.AsSpan().SequenceEqual(replayed.Store),
+            $"the saved stores differ:\n  recorded: {Encoding.UTF8.GetString(recorded.Store)}\n  replayed: {Encoding.UTF8.GetString(replayed.Store)}");
+    }
+
+    // The guard on determinism, counted in lines and bytes, never timed.
+    [Fact]
+    public void Five_recorded_attempts_replay_to_the_same_events_and_store_byte_for_byte_and_one_tap_moved_does_not()
+    {
+        var recorded = PlayBytes("recorded", "--autoplay", "5", "--seed", "11", "--record", P("five.session"));
+        Assert.Equal(5, LogLines(recorded.Events).Count(l => l.Contains("\"event\":\"drop\"", StringComparison.Ordinal)));
+
+        Same(recorded, PlayBytes("replayed", "--replay", P("five.session")));
+
+        // The guard can fail: the same session with its first tap five frames later plays otherwise.
+        var session = File.ReadAllLines(P("five.session"));
+        var press = Array.FindIndex(session, l => l.Contains(" press ", StringComparison.Ordinal));
+        Assert.True(press > 0 && session[press + 1].Contains(" release ", StringComparison.Ordinal), "the recording starts with a tap");
+        foreach (var i in new[] { press, press + 1 })
+        {
+            var frame = int.Parse(session[i][..session[i].IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+            session[i] = (frame + 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + session[i][session[i].IndexOf(' ')..];
+        }
+        File.WriteAllLines(P("moved.session"), session);
+        var moved = PlayBytes("moved", "--replay", P("moved.session"));
+        Assert.NotEqual(0, DifferingLines(LogLines(recorded.Events), LogLines(moved.Events)));
     }
 
     [Fact]

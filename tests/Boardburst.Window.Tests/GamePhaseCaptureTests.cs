@@ -14,22 +14,11 @@ namespace Boardburst.Window.Tests;
 /// the win screen, and a missed drop with the fail screen. With BOARDBURST_KEEP_CAPTURES set the
 /// pictures are kept (the README's come from here).
 /// </summary>
-public sealed class GamePhaseCaptureTests : WindowFixture
+public sealed class GamePhaseCaptureTests : GameWindowFixture
 {
-    private const int Patience = 20_000;
-    private readonly ScriptedInput _script;
-
-    public GamePhaseCaptureTests() : this(new ScriptedInput())
-    {
-    }
-
-    private GamePhaseCaptureTests(ScriptedInput script) : base(input: script) => _script = script;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static Vector2 PlayArea => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
 
-    private void Tap(Vector2 at) => _script.Tap(Host.Frame + 1, at);
+    private void Tap(Vector2 at) => Script.Tap(Host.Frame + 1, at);
 
     private void TapWhenCursorIn(float x0, float x1)
     {
@@ -47,8 +36,7 @@ public sealed class GamePhaseCaptureTests : WindowFixture
     [Fact]
     public void Every_phase_of_an_attempt_shows_in_the_window()
     {
-        RuntimeHelpersLoadGame();
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
         // The veil that fades into the first attempt runs on the real clock: wait until it has cleared.
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
@@ -82,7 +70,7 @@ public sealed class GamePhaseCaptureTests : WindowFixture
         Assert.True(Game.DownBehaviour!.isHaveParachute);
         // Steer to the right while the parachute is open.
         var from = PlayArea;
-        for (var i = 1; i <= 8; i++) _script.Move(Host.Frame + i, from + new Vector2(6f * i, 0f));
+        for (var i = 1; i <= 8; i++) Script.Move(Host.Frame + i, from + new Vector2(6f * i, 0f));
         Host.Step(10);
         CaptureFrame("phase-parachute.png");
 
@@ -114,8 +102,7 @@ public sealed class GamePhaseCaptureTests : WindowFixture
     [Fact]
     public void The_trophy_and_the_first_aim_of_the_next_level_show_in_the_window()
     {
-        RuntimeHelpersLoadGame();
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         // A climb time bought long ago: the first climb goes all the way up.
         Boardburst.Platform.Storage.PreferenceStore.SetFloat(VariableInfo.OnReboundUpTimeSaveKey, 5.5f);
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
@@ -150,13 +137,4 @@ public sealed class GamePhaseCaptureTests : WindowFixture
                 if (next.GetPixel(x, y) is { R: < 0.3f, G: > 0.6f, B: > 0.6f }) cyans++;
         Assert.True(cyans > 100, $"{cyans} cyan pixels along the first board at {board}");
     }
-
-    private void WaitSeconds(float seconds)
-    {
-        var until = FrameTime.Time + seconds;
-        Assert.True(Host.RunUntil(() => FrameTime.Time >= until, Patience));
-    }
-
-    private static void RuntimeHelpersLoadGame() =>
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
 }

@@ -13,32 +13,14 @@ namespace Boardburst.Window.Tests;
 /// The game's four screens over the real level in the window, and an upgrade bought with the
 /// mouse. With BOARDBURST_KEEP_CAPTURES set the pictures are kept (the README's come from here).
 /// </summary>
-public sealed class GameScreenCaptureTests : WindowFixture
+public sealed class GameScreenCaptureTests : GameWindowFixture
 {
-    private const int Patience = 20_000;
-    private readonly ScriptedInput _script;
-
-    public GameScreenCaptureTests() : this(new ScriptedInput())
-    {
-    }
-
-    private GameScreenCaptureTests(ScriptedInput script) : base(input: script) => _script = script;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static UIRect RectOf(Transform part) => part.SceneObject.GetComponent<RectLayout>()!.ScreenRect;
 
     private void LoadLevel()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt, Patience), "the tower was never built");
-    }
-
-    private void WaitSeconds(float seconds)
-    {
-        var until = FrameTime.Time + seconds;
-        Assert.True(Host.RunUntil(() => FrameTime.Time >= until, Patience));
     }
 
     /// <summary>The share of pixels in <paramref name="r"/> (shrunk by a margin) that <paramref name="match"/> accepts.</summary>
@@ -76,7 +58,7 @@ public sealed class GameScreenCaptureTests : WindowFixture
         Assert.True(bright > 0.4f && dull < bright / 2f, $"price buttons: {bright:P0} of the mass one and {dull:P0} of the seesaw one are vivid");
 
         var at = RectOf(screen.MassPanel.Transform).Center;
-        _script.Move(Host.Frame + 1, at).Press(Host.Frame + 2, at).Release(Host.Frame + 6, at);
+        Script.Move(Host.Frame + 1, at).Press(Host.Frame + 2, at).Release(Host.Frame + 6, at);
         Host.Step(8);
 
         Assert.Equal(150, PreferenceStore.GetInt(TradingManager.GOLDCOINNUM, -1));
@@ -100,7 +82,7 @@ public sealed class GameScreenCaptureTests : WindowFixture
             var startShot = CaptureFrame("screen-start.png");
             var title = RectOf(start.UIEntity!.Transform.Find("Title")!);
             Assert.True(Share(startShot, title, c => c is { R: > 0.9f, G: > 0.75f, B: < 0.5f }) > 0.05f, "no yellow title");
-            _script.Tap(Host.Frame + 1, RectOf(start.UIEntity.Transform.Find("TouchBtn")!).Center);
+            Script.Tap(Host.Frame + 1, RectOf(start.UIEntity.Transform.Find("TouchBtn")!).Center);
             Assert.True(Host.RunUntil(() => Game.ProcedureManager.CurrentProcedure is GameProceduce, Patience), "the tap did not start the game");
         }
         finally
@@ -126,7 +108,7 @@ public sealed class GameScreenCaptureTests : WindowFixture
         var total = RectOf(win.UIEntity.Transform.Find("CalculateBg/CalculateCoinTxt")!);
         Assert.True(Share(winShot, total, c => c is { R: > 0.85f, G: > 0.35f and < 0.65f, B: < 0.3f }) > 0.05f, "the total does not show in orange");
 
-        _script.Tap(Host.Frame + 1, RectOf(win.UIEntity.Transform.Find("NextBtn")!).Center);
+        Script.Tap(Host.Frame + 1, RectOf(win.UIEntity.Transform.Find("NextBtn")!).Center);
         Assert.True(Host.RunUntil(() => Game.uIManager.GetOpenedUI<WinUILogic>() is null, Patience), "NEXT did not close the win screen");
         WaitSeconds(0.3f);
 

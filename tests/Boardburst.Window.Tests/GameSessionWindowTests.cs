@@ -14,25 +14,14 @@ namespace Boardburst.Window.Tests;
 /// good drop with the parachute, an upgrade bought with what it earned and a second good drop,
 /// then a drop beside the seesaw that fails.
 /// </summary>
-public sealed class GameSessionWindowTests : WindowFixture
+public sealed class GameSessionWindowTests : GameWindowFixture
 {
-    private const int Patience = 20_000;
-    private readonly ScriptedInput _mouse;
-
-    public GameSessionWindowTests() : this(new ScriptedInput())
-    {
-    }
-
-    private GameSessionWindowTests(ScriptedInput mouse) : base(input: mouse) => _mouse = mouse;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static Vector2 PlayArea => new(Screen.Width * 0.5f, Screen.Height * 0.45f);
 
     /// <summary>A click: the button held down for five frames, as a hand does.</summary>
     private void Click(Vector2 at)
     {
-        _mouse.Press(Host.Frame + 1, at).Release(Host.Frame + 6, at);
+        Script.Press(Host.Frame + 1, at).Release(Host.Frame + 6, at);
         Host.Step(7);
     }
 
@@ -44,12 +33,6 @@ public sealed class GameSessionWindowTests : WindowFixture
 
     private static int StoredCoins => PreferenceStore.GetInt(TradingManager.GOLDCOINNUM, 0);
 
-    private void WaitSeconds(float seconds)
-    {
-        var until = FrameTime.Time + seconds;
-        WaitFor(() => FrameTime.Time >= until, "time stood still");
-    }
-
     /// <summary>A good drop, the parachute at the peak and a steer to the right; returns the win screen's total.</summary>
     private int GoodAttempt()
     {
@@ -60,9 +43,9 @@ public sealed class GameSessionWindowTests : WindowFixture
         Assert.True(Game.numberOfGetCoin > 0, "no board struck on the way up");
         // Press, then steer while holding.
         var from = PlayArea;
-        _mouse.Press(Host.Frame + 1, from);
-        for (var i = 1; i <= 10; i++) _mouse.Move(Host.Frame + 1 + i, from + new Vector2(8f * i, 0f));
-        _mouse.Release(Host.Frame + 12, from + new Vector2(80f, 0f));
+        Script.Press(Host.Frame + 1, from);
+        for (var i = 1; i <= 10; i++) Script.Move(Host.Frame + 1 + i, from + new Vector2(8f * i, 0f));
+        Script.Release(Host.Frame + 12, from + new Vector2(80f, 0f));
         var x0 = Game.reboundMan.Position.X;
         Host.Step(13);
         Assert.True(Game.DownBehaviour!.isAfterPretime, "the press did not open the parachute");
@@ -84,8 +67,7 @@ public sealed class GameSessionWindowTests : WindowFixture
     [Fact]
     public void Three_attempts_by_mouse_earn_spend_and_fail_as_the_store_and_the_screens_say()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         WaitFor(() => CreateExploBoard.Instance.IsBuilt && Active(Game.CursorBehaviour), "the level never started");
         var ui = Game.uIManager.GetOpenedUI<GameUILogic>()!;
         Assert.Equal(0, StoredCoins);

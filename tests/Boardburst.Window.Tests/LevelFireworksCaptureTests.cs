@@ -16,8 +16,7 @@ public sealed class LevelFireworksCaptureTests : WindowFixture
     [Fact]
     public void The_fireworks_burst_over_the_sky_high_above_the_level()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, 20_000));
         // As at a trophy win: the virtual cameras let go and the main camera is far up the tower.
         Game.vcController.GetRidOfVc();

@@ -10,8 +10,7 @@ public sealed class LevelMergedDrawingTests : WindowFixture
     [Fact]
     public void The_standing_tower_of_the_level_is_drawn_merged_and_looks_the_same()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt, 20_000), "the tower was never built");
         var until = FrameTime.Time + 1f;
         Assert.True(Host.RunUntil(() => FrameTime.Time >= until, 20_000));

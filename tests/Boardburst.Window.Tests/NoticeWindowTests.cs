@@ -12,24 +12,13 @@ namespace Boardburst.Window.Tests;
 /// stands still) a notice says so and that O resumes, until O does; after M one says whether the
 /// sound is off or on. The screenshot itself does not show its own notice.
 /// </summary>
-public sealed class NoticeWindowTests : WindowFixture
+public sealed class NoticeWindowTests : GameWindowFixture
 {
-    private const int Patience = 20_000;
-    private readonly ScriptedInput _script;
-
-    public NoticeWindowTests() : this(new ScriptedInput())
-    {
-    }
-
-    private NoticeWindowTests(ScriptedInput script) : base(input: script) => _script = script;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static NoticeUILogic? Shown => Game.uIManager.GetOpenedUI<NoticeUILogic>();
 
     private void Press(Key key)
     {
-        _script.KeyDown(Host.Frame + 1, key);
+        Script.KeyDown(Host.Frame + 1, key);
         Host.Step(3);
     }
 
@@ -49,9 +38,8 @@ public sealed class NoticeWindowTests : WindowFixture
     [Fact]
     public void P_and_M_say_what_they_did_in_a_notice()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
         ShootPicture.Install();
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.IsAiming, Patience), "no aiming phase");
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience), "the veil never cleared");
         // The sweeping marker is the only thing that moves: let a screenshot freeze it first, so

@@ -7,18 +7,8 @@ using Boardburst.Platform.UI;
 namespace Boardburst.Window.Tests;
 
 /// <summary>The loading screen while the tower is built and the pause panel over the game, in the window.</summary>
-public sealed class PauseAndLoadingCaptureTests : WindowFixture
+public sealed class PauseAndLoadingCaptureTests : GameWindowFixture
 {
-    private readonly ScriptedInput _script;
-
-    public PauseAndLoadingCaptureTests() : this(new ScriptedInput())
-    {
-    }
-
-    private PauseAndLoadingCaptureTests(ScriptedInput script) : base(input: script) => _script = script;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static Color PixelAt(Texture shot, RectLayout part, float u, float v)
     {
         var r = part.ScreenRect;
@@ -28,8 +18,7 @@ public sealed class PauseAndLoadingCaptureTests : WindowFixture
     [Fact]
     public void The_loading_bar_fills_in_the_window_and_escape_shows_the_pause_panel()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         // The board count outlives an engine run: wait for this level's own loading screen.
         LoadingUILogic? loading = null;
         Assert.True(Host.RunUntil(() => (loading = SceneObject.FindFirst<GameManager>()?.uIManager?.GetOpenedUI<LoadingUILogic>()) is { Progress: >= 0.45f }, 400));
@@ -56,7 +45,7 @@ public sealed class PauseAndLoadingCaptureTests : WindowFixture
 
         Assert.True(Host.RunUntil(() => Game.IsAiming, 400));
         Host.Step(60);
-        _script.KeyDown(Host.Frame + 1, Key.Escape);
+        Script.KeyDown(Host.Frame + 1, Key.Escape);
         Host.Step(3);
         var panel = Game.uIManager.GetOpenedUI<PauseUILogic>()!;
         var paused = CaptureFrame("pause-panel.png");
@@ -64,7 +53,7 @@ public sealed class PauseAndLoadingCaptureTests : WindowFixture
         Assert.True(PixelAt(paused, card, 0.5f, 0.97f) is { R: > 0.9f, G: > 0.9f, B: > 0.9f }, $"the card is {PixelAt(paused, card, 0.5f, 0.97f)}");
         var resume = panel.ResumeButton.SceneObject.GetComponent<RectLayout>()!;
         Assert.True(PixelAt(paused, resume, 0.1f, 0.5f) is { G: > 0.6f, R: < 0.6f }, $"the resume button is {PixelAt(paused, resume, 0.1f, 0.5f)}");
-        _script.KeyDown(Host.Frame + 1, Key.Escape);
+        Script.KeyDown(Host.Frame + 1, Key.Escape);
         Host.Step(3);
         Assert.False(GamePause.IsPaused);
     }
@@ -74,15 +63,14 @@ public sealed class PauseAndLoadingCaptureTests : WindowFixture
     [Fact]
     public void The_pause_panel_covers_the_coins_in_flight()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.IsAiming, 20_000));
         Assert.True(Host.RunUntil(() => Game.cursorTrans.Position.X is >= -3.0f and <= -1.8f, 20_000), "the cursor never came over the seesaw");
-        _script.Tap(Host.Frame + 1, new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f));
+        Script.Tap(Host.Frame + 1, new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f));
         // Where the pause card's title and first button will be: pause the climb while a coin flies there.
         var titleArea = new UIRect(Screen.Width * 0.15f, Screen.Height * 0.55f, Screen.Width * 0.7f, Screen.Height * 0.25f);
         Assert.True(Host.RunUntil(() => FlyingCoinsIn(titleArea).Count > 0, 20_000), "no coin ever flew across the middle of the screen");
-        _script.KeyDown(Host.Frame + 1, Key.Escape);
+        Script.KeyDown(Host.Frame + 1, Key.Escape);
         Host.Step(3);
         Assert.True(GamePause.IsPaused);
         var shot = CaptureFrame("pause-over-coins.png");

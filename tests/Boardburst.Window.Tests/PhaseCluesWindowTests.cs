@@ -11,19 +11,8 @@ namespace Boardburst.Window.Tests;
 /// the "TAP!" bubble beside the flyer to the way down until the parachute opens. A flight that
 /// lands without the parachute shows neither on its way down nor behind the win card.
 /// </summary>
-public sealed class PhaseCluesWindowTests : WindowFixture
+public sealed class PhaseCluesWindowTests : GameWindowFixture
 {
-    private const int Patience = 20_000;
-    private readonly ScriptedInput _script;
-
-    public PhaseCluesWindowTests() : this(new ScriptedInput())
-    {
-    }
-
-    private PhaseCluesWindowTests(ScriptedInput script) : base(input: script) => _script = script;
-
-    private static GameManager Game => GameManager.Instance;
-
     private static bool Red(Color c) => c is { R: > 0.8f, G: < 0.45f, B: < 0.5f };
 
     /// <summary>Red pixels in a small square round <paramref name="at"/> (screen pixels, origin bottom left).</summary>
@@ -41,8 +30,7 @@ public sealed class PhaseCluesWindowTests : WindowFixture
     [Fact]
     public void The_marker_and_the_tap_bubble_show_only_in_their_own_phase()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.IsAiming, Patience), "no aiming phase");
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience), "the veil never cleared");
         var marker = Game.cursorTrans;
@@ -53,7 +41,7 @@ public sealed class PhaseCluesWindowTests : WindowFixture
         Assert.True(RedAround(aiming, Camera.Main!.WorldToScreenPoint(marker.Position)) > 20, "the marker is not red on screen while aiming");
 
         Assert.True(Host.RunUntil(() => marker.Position.X is >= -3.0f and <= -1.8f, Patience), "the cursor never came over the seesaw");
-        _script.Tap(Host.Frame + 1, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f));
+        Script.Tap(Host.Frame + 1, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f));
         Host.Step(2);
         Assert.False(Game.IsAiming);
         Assert.True(marker.SceneObject.ActiveInHierarchy, "the marker went with the tap, before the jumper fell onto it");
@@ -82,7 +70,7 @@ public sealed class PhaseCluesWindowTests : WindowFixture
 
         // The next attempt aims with its marker again.
         var next = Game.uIManager.GetOpenedUI<WinUILogic>()!.UIEntity!.Transform.Find("NextBtn")!.SceneObject.GetComponent<Boardburst.Platform.UI.RectLayout>()!.ScreenRect.Center;
-        _script.Tap(Host.Frame + 1, next);
+        Script.Tap(Host.Frame + 1, next);
         Assert.True(Host.RunUntil(() => Game.IsAiming, Patience), "no next attempt");
         Assert.True(marker.SceneObject.ActiveInHierarchy, "no marker in the next attempt's aim");
     }

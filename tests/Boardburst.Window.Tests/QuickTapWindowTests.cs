@@ -23,8 +23,7 @@ public sealed class QuickTapWindowTests : WindowFixture
     [InlineData("space")]
     public void A_press_and_release_inside_one_frame_drops_the_jumper(string how)
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.IsAiming, Patience), "no aiming phase");
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience), "the veil never cleared");
         Host.MovePointer(PlayArea);

@@ -12,8 +12,7 @@ public sealed class SoundWindowTests : WindowFixture
     public void Without_an_audio_device_the_game_plays_and_says_once_that_it_is_silent()
     {
         using var log = EngineLog.Capture();
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && GameManager.Instance.CursorBehaviour is not null, 20_000));
         for (var i = 0; i < 5; i++) GameAudio.Play(GameAudio.Coin);
         Host.Step(10);

@@ -39,6 +39,14 @@ public abstract class WindowFixture : IDisposable
 
     protected string Dir { get; }
 
+    /// <summary>Starts loading the real level ("Game").</summary>
+    protected static void LoadGameLevel()
+    {
+        // The level names the game's components by kind: the game's code must be loaded first.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
+        Boardburst.Platform.Resources.SceneFolder.Load("Game");
+    }
+
     /// <summary>Captures the next frame drawn to shots/<paramref name="name"/> (kept for a person with BOARDBURST_KEEP_CAPTURES) and reads it back.</summary>
     protected Texture CaptureFrame(string name)
     {

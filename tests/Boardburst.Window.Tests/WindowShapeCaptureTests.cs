@@ -72,8 +72,7 @@ public sealed class WindowShapeCaptureTests : WindowFixture
     [Fact]
     public void A_wide_window_a_resized_one_and_the_full_screen_frame_the_level_as_the_portrait_window_does()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        SceneFolder.Load("Game");
+        LoadGameLevel();
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
         // The veil that fades into the first attempt runs on the real clock; it is gone before the pictures.
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
