@@ -32,8 +32,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public const int DropTargetMask = (1 << 10) | (1 << 12);
     public const int LooseCoinMask = 1 << 13;
 
-    /// <summary>Coin icons the coin-fly panel makes with its first flight: more than a long climb has in the air at once.</summary>
-    public const int PreparedCoinIcons = 10;
 
     public ProcedureManager ProcedureManager = null!;
     public FsmManager FsmManager = null!;
@@ -119,6 +117,21 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         eventManager = entry.GetManager<EventManager>();
     }
 
+    /// <summary>
+    /// The most struck coins that can fly to the counter at once, with the flyer climbing at
+    /// <paramref name="upSpeed"/> and falling at <paramref name="downSpeed"/> units a second. A
+    /// coin's icon is out for its flight and its arrival's swell and fade; strikes come at most
+    /// one per board passed (a coin hangs beside each board), boards stand a spacing apart, and
+    /// one frame strikes two at most (the strike's reach spans two boards): the boards passed in
+    /// an icon's time at the faster speed, and two frames' worth more for the frames at its ends.
+    /// </summary>
+    public static int CoinsInAirAtMost(float upSpeed, float downSpeed)
+    {
+        var iconSeconds = GameUILogic.CoinFlightSeconds / GameUILogic.CoinFlightPace + CoinTween.ArrivalSeconds;
+        var boards = iconSeconds * MathF.Max(upSpeed, downSpeed) / CreateExploBoard.BoardSpacing;
+        return (int)MathF.Ceiling(boards) + 4;
+    }
+
     protected override void OnStart()
     {
         PhoneTouch = SceneObject.GetComponent<PhoneTouch>()
@@ -147,7 +160,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // The coin-fly panel lives under the camera UI root; the UI root is the framework's, so the
         // game puts its panel there the first time.
         coinTweenPanel = CoinTweenPanel.FindOrCreate(uIManager.CameraUIRoot.Transform);
-        coinTweenPanel.preparedIcons = PreparedCoinIcons;
+        // Icons and their arrivals for every coin that can be in the air at once, made before the
+        // first attempt's coins fly: a strike later on never makes one.
+        var inAir = CoinsInAirAtMost(reboundUpSpeed, reboundDownSpeed);
+        coinTweenPanel.preparedIcons = inAir;
+        CoinArrival.Prepare(inAir);
         // In front of the coins too: when progress cannot be saved the player is told so.
         SaveNotice.FindOrCreate(uIManager.CameraUIRoot.Transform);
         upgradeOneceManSizeChange = 3.3333333f;

@@ -140,8 +140,25 @@ public static class Engine
         RandomSource.Shared = new RandomSource(Options.RandomSeed ?? Environment.TickCount);
         if (Options.LogToFile) EngineLog.OpenFile(AppInfo.PersistentDataPath);
         PreferenceStore.Open(AppInfo.PersistentDataPath);
+        WakeFinalizerOnce();
         IsRunning = true;
         _ = Scenes.Active;
+    }
+
+    private static bool _finalizerWoken;
+
+    /// <summary>
+    /// Has the runtime's finalizer thread run once now, before the first frame. Its first run does
+    /// a little one-time work of the runtime's own (a few hundred bytes); a game that allocates
+    /// nothing in play never triggers a collection to wake it, so without this it wakes by itself
+    /// some time later, in the middle of play, and those bytes land in a frame. Waiting for it
+    /// costs about a millisecond, once a process.
+    /// </summary>
+    private static void WakeFinalizerOnce()
+    {
+        if (_finalizerWoken) return;
+        _finalizerWoken = true;
+        GC.WaitForPendingFinalizers();
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Boardburst.Platform;
 
 /// <summary>The size of the screen (the window's drawing area) in pixels.</summary>
@@ -13,11 +15,37 @@ public static class Screen
     /// </summary>
     public static string Title
     {
-        get => _title;
-        set => _title = string.IsNullOrWhiteSpace(value) ? AppInfo.ProductName : value;
+        get
+        {
+            if (_titleStart is { } start)
+            {
+                _title = string.Create(CultureInfo.InvariantCulture, $"{start}{_titleNumber}");
+                _titleStart = null;
+            }
+            return _title;
+        }
+        set
+        {
+            _titleStart = null;
+            _title = string.IsNullOrWhiteSpace(value) ? AppInfo.ProductName : value;
+        }
     }
 
     private static string _title = AppInfo.ProductName;
+    private static string? _titleStart;
+    private static int _titleNumber;
+
+    /// <summary>
+    /// Sets the caption to <paramref name="start"/> followed by <paramref name="number"/>. The text
+    /// is put together when the caption is first read, so that a host without a window, which
+    /// never reads it, makes no string when the number changes.
+    /// </summary>
+    public static void SetTitle(string start, int number)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        _titleStart = start;
+        _titleNumber = number;
+    }
 
     /// <summary>Raised after the size has changed, with the new width and height.</summary>
     public static event Action<int, int>? SizeChanged;

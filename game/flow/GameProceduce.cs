@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Torvex;
 
 /// <summary>One attempt: the game screen, the reset and the aiming phase, then the manager every frame until a result screen closes.</summary>
@@ -22,6 +23,13 @@ public sealed class GameProceduce : ProcedureBase
         game.GameEnter();
     }
 
+    // Compiled once, fully optimised, at its first call, and never recompiled: a player build
+    // starts every method from precompiled code and recompiles the hot ones in the background,
+    // and recompiling this one was the runtime's first check of an access across assemblies that
+    // needs the framework's list of friend assemblies (the base call, protected internal), which
+    // the runtime reads into new strings. That read now comes with the first attempt, not in the
+    // middle of play a few seconds later.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Boardburst.Platform;
 using Boardburst.Platform.UI;
 using Torvex;
@@ -22,6 +21,9 @@ public sealed class LevelChrome : BehaviourComponent
     private bool _fadeAsked;
     private float _fadeLeft;
     private int _titleLevel;
+
+    // The window's caption is this and the level's number.
+    private const string TitleStart = AppInfo.ProductName + " — Level ";
     private int _noticeVersion;
 
     /// <summary>Seconds of the fade still to run (0 when no fade is under way).</summary>
@@ -84,7 +86,7 @@ public sealed class LevelChrome : BehaviourComponent
         var level = LvManager.Instance.CurrLvNum;
         if (level == _titleLevel) return;
         _titleLevel = level;
-        Screen.Title = AppInfo.ProductName + " — Level " + level.ToString(CultureInfo.InvariantCulture);
+        Screen.SetTitle(TitleStart, level);
     }
 
     private void StepFade(UIManager ui)

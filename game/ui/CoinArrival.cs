@@ -23,6 +23,18 @@ public sealed class CoinArrival : IReference
         return arrival._arrive;
     }
 
+    /// <summary>
+    /// Fills the pool with <paramref name="count"/> idle arrivals, so that as many coins can be
+    /// in the air at once before the first of them takes a new one.
+    /// </summary>
+    public static void Prepare(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var taken = new CoinArrival[count];
+        for (var i = 0; i < count; i++) taken[i] = ReferencePool.Acquire<CoinArrival>();
+        foreach (var arrival in taken) ReferencePool.Release(arrival);
+    }
+
     public void ClearRef()
     {
         _screen = null;

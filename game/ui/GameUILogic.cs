@@ -13,6 +13,12 @@ using Torvex.UI;
 [UIResource("", "", "", UIType.Camera, "World")]
 public class GameUILogic : UILogicResident
 {
+    /// <summary>The nominal length of a struck coin's flight to the counter, in seconds.</summary>
+    public const float CoinFlightSeconds = 1f;
+
+    /// <summary>How many times faster than nominal a struck coin flies (its flight takes half a second).</summary>
+    public const float CoinFlightPace = 2f;
+
     public Transform? coinEnd;
     public TextLabel? coinTxt;
     private Button? _touchBtn;
@@ -98,7 +104,7 @@ public class GameUILogic : UILogicResident
         var game = GameManager.Instance;
         // The price is kept by the arrival step: the event object goes back to its pool as soon
         // as this handler returns.
-        game.coinTweenPanel.ShowSingleCoin(strike.screenStart, coinEnd!, strike.coinPrice, 0, 2f, CoinArrival.For(this, strike.coinPrice), 1f);
+        game.coinTweenPanel.ShowSingleCoin(strike.screenStart, coinEnd!, strike.coinPrice, 0, CoinFlightPace, CoinArrival.For(this, strike.coinPrice), CoinFlightSeconds);
         if (!strike.isUpTag) return;
         game.numberOfGetCoin += 1;
         UpdateUpProgressUI(game.numberOfGetCoin / LvManager.Instance.LvNeedExplosionBoard);

@@ -21,6 +21,7 @@ internal sealed class WorldState : IDisposable
     private readonly Stack<JBody> _spareStatic = new();
     private readonly Stack<JBody> _spareMoving = new();
     private readonly List<JBody> _waking = new();
+    private int _bodiesMade;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
     private long _syncedPlacements = -1;
@@ -98,18 +99,32 @@ internal sealed class WorldState : IDisposable
         JBody body;
         if (motion == MotionType.Static)
         {
-            body = _spareStatic.Count > 0 ? _spareStatic.Pop() : World.CreateRigidBody();
+            body = _spareStatic.Count > 0 ? _spareStatic.Pop() : NewBody();
             body.MotionType = MotionType.Static;
         }
         else
         {
-            body = _spareMoving.Count > 0 ? _spareMoving.Pop() : World.CreateRigidBody();
+            body = _spareMoving.Count > 0 ? _spareMoving.Pop() : NewBody();
             body.MotionType = motion;
             body.SetActivationState(true);
             _waking.Add(body);
         }
         body.Tag = owner;
         return body;
+    }
+
+    /// <summary>
+    /// A new body of the library. Every body made can come back as a spare, to either kind (its
+    /// motion may change while a component has it), so both stacks of spares make room for all
+    /// of them now: holding more spares than ever before (a coin collected on a fall that went
+    /// further than any before) then never grows a stack in the middle of play.
+    /// </summary>
+    private JBody NewBody()
+    {
+        _bodiesMade++;
+        _spareStatic.EnsureCapacity(_bodiesMade);
+        _spareMoving.EnsureCapacity(_bodiesMade);
+        return World.CreateRigidBody();
     }
 
     /// <summary>

@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Boardburst.Testing;
+
+namespace Boardburst.App.Tests;
+
+/// <summary>
+/// Steady play allocates nothing: once the first attempt has made everything the game reuses,
+/// the attempts after it allocate no byte on any thread. Counted by the program itself (the
+/// bot's closing line, from the runtime's count of bytes on all threads), so the figure is the
+/// one a player's run has; a count, never a time, so a loaded machine changes nothing.
+/// </summary>
+public sealed partial class SteadyAllocationTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [GeneratedRegex(@"after the first attempt (\d+) B allocated in (\d+) frames \(all threads\)")]
+    private static partial Regex SteadyLine();
+
+    [Fact]
+    public void Attempts_two_to_five_of_a_seeded_autoplay_allocate_nothing_on_any_thread()
+    {
+        var (code, output) = AppProcess.Run("--headless", "--autoplay", "5", "--seed", "5", "--data-dir", _data.Path);
+        Assert.True(code == 0, output);
+        var line = SteadyLine().Match(output);
+        Assert.True(line.Success, "the autoplay did not report its bytes after the first attempt:\n" + output);
+        var bytes = long.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
+        // Four whole attempts: each has at least its tower, aiming, flight and result screen.
+        Assert.True(frames > 4 * 60, $"attempts 2 to 5 took only {frames} frames:\n" + output);
+        Assert.True(bytes == 0,
+            $"attempts 2 to 5 of `--headless --autoplay 5 --seed 5` allocated {bytes} B in {frames} frames " +
+            "(all threads); steady play must allocate nothing. `dotnet run -c Release --project bench -- autoplay 20 types` " +
+            "shows the phase and the kinds that allocate.");
+    }
+}
