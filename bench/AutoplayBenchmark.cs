@@ -54,15 +54,19 @@ public static class AutoplayBenchmark
         var phaseBytes = new long[5];
         var phaseFrames = new int[5];
         var phaseTicks = new long[5];
+        // Of that time, what the frames spent waiting for the store's writer to have a state on disk.
+        var phaseWaits = new long[5];
         while (done < attempts && !host.CloseRequested)
         {
             var phase = PhaseOf(GameManagerOrNull());
             var at = BenchEngine.AllocatedBytes();
+            var waited = Boardburst.Platform.Storage.PreferenceStore.WaitedTicks;
             var started = Stopwatch.GetTimestamp();
             host.Step();
             if (done > 0)
             {
                 phaseTicks[phase] += Stopwatch.GetTimestamp() - started;
+                phaseWaits[phase] += Boardburst.Platform.Storage.PreferenceStore.WaitedTicks - waited;
                 phaseBytes[phase] += BenchEngine.AllocatedBytes() - at;
                 phaseFrames[phase]++;
             }
@@ -102,7 +106,14 @@ public static class AutoplayBenchmark
         for (var i = 0; i < names.Length; i++)
             if (phaseFrames[i] > 0)
                 Console.WriteLine($"  {names[i]}: {phaseFrames[i]} frames, {(double)phaseBytes[i] / phaseFrames[i]:0.0} bytes/frame, " +
-                                  $"{phaseTicks[i] * 1e6 / Stopwatch.Frequency / phaseFrames[i]:0.0} us/frame ({phaseTicks[i] * 1e3 / Stopwatch.Frequency:0} ms in all)");
+                                  $"{phaseTicks[i] * 1e6 / Stopwatch.Frequency / phaseFrames[i]:0.0} us/frame ({phaseTicks[i] * 1e3 / Stopwatch.Frequency:0} ms in all, " +
+                                  $"of which {phaseWaits[i] * 1e3 / Stopwatch.Frequency:0} ms waiting for the disk; " +
+                                  $"{(phaseTicks[i] - phaseWaits[i]) * 1e6 / Stopwatch.Frequency / phaseFrames[i]:0.0} us/frame without)");
+        var allFrames = phaseFrames.Sum();
+        if (allFrames > 0)
+            Console.WriteLine($"  all frames after the first attempt: {phaseTicks.Sum() * 1e6 / Stopwatch.Frequency / allFrames:0.0} us/frame, " +
+                              $"{(phaseTicks.Sum() - phaseWaits.Sum()) * 1e6 / Stopwatch.Frequency / allFrames:0.0} us/frame without waiting for the disk " +
+                              $"({phaseWaits.Sum() * 1e3 / Stopwatch.Frequency:0} ms waiting in all)");
         if (sampler is not null)
         {
             Console.WriteLine("kinds allocated after the first attempt (sampled every ~100 KB):");

@@ -130,6 +130,15 @@ public static class PreferenceStore
         }
     }
 
+    /// <summary>Time spent waiting for the store's writer since the store opened, in <see cref="System.Diagnostics.Stopwatch"/> ticks (for benchmarks).</summary>
+    internal static long WaitedTicks
+    {
+        get
+        {
+            lock (Gate) return _writer?.WaitedTicks ?? 0;
+        }
+    }
+
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or holds a float.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {

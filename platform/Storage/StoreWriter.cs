@@ -51,6 +51,8 @@ internal sealed class StoreWriter
     private long _written;
     private long _flushed;
     private long _wanted;
+    // Stopwatch ticks the waiters spent in WaitFor (under the gate).
+    private long _waitedTicks;
     // Stopwatch ticks before which no unwaited write starts.
     private long _notBefore;
     // The thread waits for a first snapshot to write (not for the interval to pass): only then
@@ -78,6 +80,15 @@ internal sealed class StoreWriter
 
     /// <summary>Folder flushes so far, with a write or on their own.</summary>
     public long FolderFlushes { get; private set; }
+
+    /// <summary>Time the callers of <see cref="WaitFor"/> spent waiting for the disk so far, in <see cref="Stopwatch"/> ticks.</summary>
+    public long WaitedTicks
+    {
+        get
+        {
+            lock (_gate) return _waitedTicks;
+        }
+    }
 
     /// <summary>
     /// Hands <paramref name="snapshot"/> over as the newest state and gives back, in its place, a
@@ -115,7 +126,13 @@ internal sealed class StoreWriter
                 _wanted = version;
                 Monitor.PulseAll(_gate);
             }
-            while (_flushed < version && !(_done >= version && _written < version)) Monitor.Wait(_gate);
+            long started = 0;
+            while (_flushed < version && !(_done >= version && _written < version))
+            {
+                if (started == 0) started = Stopwatch.GetTimestamp();
+                Monitor.Wait(_gate);
+            }
+            if (started != 0) _waitedTicks += Stopwatch.GetTimestamp() - started;
             return _flushed >= version;
         }
     }
