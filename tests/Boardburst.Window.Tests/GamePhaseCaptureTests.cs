@@ -103,8 +103,10 @@ public sealed class GamePhaseCaptureTests : GameWindowFixture
     public void The_trophy_and_the_first_aim_of_the_next_level_show_in_the_window()
     {
         LoadGameLevel();
-        // A climb time bought long ago: the first climb goes all the way up.
-        Boardburst.Platform.Storage.PreferenceStore.SetFloat(VariableInfo.OnReboundUpTimeSaveKey, 5.5f);
+        // A climb time bought long ago: the first climb goes all the way up. 5.5 s is just enough
+        // at an even 60 frames a second; the window's frames follow the real clock, and on a
+        // loaded machine their uneven steps can end that climb a board short, so allow plenty.
+        Boardburst.Platform.Storage.PreferenceStore.SetFloat(VariableInfo.OnReboundUpTimeSaveKey, 8f);
         Assert.True(Host.RunUntil(() => CreateExploBoard.Instance.IsBuilt && Game.CursorBehaviour is not null, Patience));
         Assert.True(Host.RunUntil(() => !Game.SceneObject.GetComponent<LevelChrome>()!.IsFading, Patience));
         TapWhenCursorIn(-3.0f, -1.8f);
