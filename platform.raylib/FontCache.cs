@@ -25,9 +25,11 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<(string Requested, int Size), Font> _answers = new(ExpectedSizes);
     private readonly Dictionary<(Boardburst.Platform.Rendering.Font Asset, int Size), Font> _assetFonts = new(ExpectedSizes);
     private readonly HashSet<string> _refused = new();
-    // A font file's place, found once: a size first shown later in play (a screen seen for the
-    // first time) looks up no path again.
-    private readonly Dictionary<string, string?> _paths = new(StringComparer.Ordinal);
+    // A font file's place, found once per data folder: a size first shown later in play (a
+    // screen seen for the first time) looks up no path again. The folder is part of the key
+    // because one window can outlive a data folder (a host that switches folders would otherwise
+    // be sent to a file that is gone).
+    private readonly Dictionary<(string Root, string Relative), string?> _paths = new();
     private readonly Dictionary<Boardburst.Platform.Rendering.Font, byte[]> _fileTypes = new(ReferenceEqualityComparer.Instance);
     private Font? _fallback;
 
@@ -99,7 +101,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     private string? Resolved(string relativePath)
     {
-        if (!_paths.TryGetValue(relativePath, out var path)) _paths[relativePath] = path = Resolve(relativePath);
+        var key = (AppInfo.DataPath, relativePath);
+        if (!_paths.TryGetValue(key, out var path)) _paths[key] = path = Resolve(relativePath);
         return path;
     }
 
