@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Boardburst.Testing;
 
 namespace Boardburst.App.Tests;
@@ -10,24 +8,18 @@ namespace Boardburst.App.Tests;
 /// bot's closing line, from the runtime's count of bytes on all threads), so the figure is the
 /// one a player's run has; a count, never a time, so a loaded machine changes nothing.
 /// </summary>
-public sealed partial class SteadyAllocationTests : IDisposable
+public sealed class SteadyAllocationTests : IDisposable
 {
     private readonly TempFolder _data = new();
 
     public void Dispose() => _data.Dispose();
-
-    [GeneratedRegex(@"after the first attempt (\d+) B allocated in (\d+) frames \(all threads\)")]
-    private static partial Regex SteadyLine();
 
     [Fact]
     public void Attempts_two_to_five_of_a_seeded_autoplay_allocate_nothing_on_any_thread()
     {
         var (code, output) = AppProcess.Run("--headless", "--autoplay", "5", "--seed", "5", "--data-dir", _data.Path);
         Assert.True(code == 0, output);
-        var line = SteadyLine().Match(output);
-        Assert.True(line.Success, "the autoplay did not report its bytes after the first attempt:\n" + output);
-        var bytes = long.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
-        var frames = int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
+        var (bytes, frames) = SteadyBytesLine.Read(output);
         // Four whole attempts: each has at least its tower, aiming, flight and result screen.
         Assert.True(frames > 4 * 60, $"attempts 2 to 5 took only {frames} frames:\n" + output);
         Assert.True(bytes == 0,

@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Boardburst.Platform.Rendering;
 using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;
 
-public sealed partial class AppWindowTests : IDisposable
+public sealed class AppWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bb-app").FullName;
 
@@ -52,9 +50,6 @@ public sealed partial class AppWindowTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [GeneratedRegex(@"after the first attempt (\d+) B allocated in (\d+) frames \(all threads\)")]
-    private static partial Regex SteadyLine();
-
     [Fact]
     public void Attempts_after_the_first_in_the_drawn_window_allocate_nothing_on_any_thread()
     {
@@ -63,10 +58,7 @@ public sealed partial class AppWindowTests : IDisposable
         // slower but not differently in what it allocates; the time limit is generous for that.
         var (exit, output) = RunProgram(AppDll(), TimeSpan.FromSeconds(300), "--size", "540x960", "--autoplay", "4", "--seed", "1");
         Assert.True(exit == 0, output);
-        var line = SteadyLine().Match(output);
-        Assert.True(line.Success, "the autoplay did not report its bytes after the first attempt:\n" + output);
-        var bytes = long.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
-        var frames = int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
+        var (bytes, frames) = SteadyBytesLine.Read(output);
         Assert.True(frames > 3 * 60, $"attempts 2 to 4 took only {frames} frames:\n" + output);
         Assert.True(bytes == 0, $"attempts 2 to 4 in the window allocated {bytes} B in {frames} frames (all threads):\n" + output);
     }
