@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
-using Boardburst.Platform;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Settings;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;

@@ -81,7 +81,7 @@ public sealed class StartupTimeline
 
     private static GameManager? FindGame()
     {
-        var found = Boardburst.Platform.SceneObject.FindAll<GameManager>();
+        var found = Boardburst.Platform.SceneGraph.SceneObject.FindAll<GameManager>();
         return found.Length > 0 ? found[0] : null;
     }
 

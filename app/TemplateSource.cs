@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.Resource;

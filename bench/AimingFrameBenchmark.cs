@@ -1,5 +1,4 @@
 using System.Globalization;
-using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Raylib;
 using Boardburst.Platform.Resources;

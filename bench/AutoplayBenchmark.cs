@@ -3,10 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using Boardburst.App;
 using Boardburst.App.Session;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Raylib;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Bench;

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Input;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Testing;
 using Torvex;
 

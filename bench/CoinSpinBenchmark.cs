@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Boardburst.Platform;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

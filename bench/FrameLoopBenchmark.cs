@@ -1,7 +1,8 @@
 using System.Collections;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

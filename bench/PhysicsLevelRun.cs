@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

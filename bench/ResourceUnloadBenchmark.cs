@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Boardburst.Platform;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Bench;

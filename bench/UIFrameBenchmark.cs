@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Bench;

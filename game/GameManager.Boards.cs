@@ -1,9 +1,9 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Devices;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
-using Color = Boardburst.Platform.Color;
+using Color = Boardburst.Platform.Rendering.Color;
 
 public sealed partial class GameManager
 {

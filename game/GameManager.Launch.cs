@@ -1,6 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.UI;
 using Torvex;

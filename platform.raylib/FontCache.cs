@@ -1,3 +1,4 @@
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Gui;
 using Boardburst.Platform.UI;
 using Raylib_cs;
+using Color = Boardburst.Platform.Rendering.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Boardburst.Platform.Raylib;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

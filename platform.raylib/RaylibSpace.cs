@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
+using Color = Boardburst.Platform.Rendering.Color;
 
 namespace Boardburst.Platform.Raylib;
 
@@ -90,5 +92,5 @@ internal static class RaylibSpace
     }
 
     public static Raylib_cs.Color Color(Color c) =>
-        new(Platform.Color.Byte(c.R), Platform.Color.Byte(c.G), Platform.Color.Byte(c.B), Platform.Color.Byte(c.A));
+        new(Platform.Rendering.Color.Byte(c.R), Platform.Rendering.Color.Byte(c.G), Platform.Rendering.Color.Byte(c.B), Platform.Rendering.Color.Byte(c.A));
 }

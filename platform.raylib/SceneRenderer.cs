@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
 using Font = Raylib_cs.Font;

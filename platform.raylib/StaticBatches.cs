@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.Rendering;
 using Raylib_cs;
+using Color = Boardburst.Platform.Rendering.Color;
 using PMesh = Boardburst.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 using PMaterial = Boardburst.Platform.Rendering.Material;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 using Raylib_cs;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;

@@ -1,3 +1,6 @@
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
+
 namespace Boardburst.Platform.Raylib;
 
 /// <summary>How the window host opens its window and runs the engine.</summary>

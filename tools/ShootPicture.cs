@@ -1,8 +1,11 @@
 using System.Globalization;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 /// <summary>

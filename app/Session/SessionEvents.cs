@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Torvex;
 using Torvex.UI;

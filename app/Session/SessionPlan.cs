@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Raylib;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Boardburst.Platform;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Storage;
 

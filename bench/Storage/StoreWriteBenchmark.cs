@@ -1,5 +1,5 @@
 using System.Globalization;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Bench.Storage;

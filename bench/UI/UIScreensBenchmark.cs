@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Files;
 using Torvex;
 using Torvex.UI;
 

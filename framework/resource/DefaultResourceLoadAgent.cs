@@ -1,9 +1,10 @@
 using System.Collections;
-using Boardburst.Platform;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Boardburst.Platform.Web;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Boardburst.Platform;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.SceneGraph;
 
 namespace Torvex.Resource;
 

@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 
 namespace Torvex.Resource;
 

@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Torvex.UI;

@@ -1,4 +1,3 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Routines;
 using Boardburst.Platform.UI;

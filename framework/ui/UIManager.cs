@@ -1,7 +1,7 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Torvex.UI;

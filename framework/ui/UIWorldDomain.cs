@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Torvex.UI;

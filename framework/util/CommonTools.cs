@@ -2,12 +2,14 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Torvex;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// Draws a trail of its object's last positions with the line on the same object: a ring of

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 
 namespace Torvex;
 

@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Torvex;
 

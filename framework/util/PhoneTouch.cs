@@ -1,6 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Torvex;

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 
 namespace Torvex;
 

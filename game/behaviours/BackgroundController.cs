@@ -1,6 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>Scrolls the background's texture downwards.</summary>
 public sealed class BackgroundController : BehaviourBase

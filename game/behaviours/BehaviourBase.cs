@@ -1,10 +1,10 @@
-using Boardburst.Platform;
-
 /// <summary>
 /// A moving part of the game, stepped by the game manager while it is in the manager's active
 /// list (not by the engine). Adding it to the list initialises it again, so one object serves
 /// every attempt.
 /// </summary>
+using Boardburst.Platform.SceneGraph;
+
 public abstract class BehaviourBase
 {
     protected BehaviourBase(Transform owner) => OwnerTransform = owner;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The aiming marker: sweeps along its own x axis between two world x bounds until the tap.</summary>
 public sealed class Cursor : BehaviourBase

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 /// <summary>The fall: down at the manager's speed, one parachute per descent on a tap, coins and the floor below.</summary>

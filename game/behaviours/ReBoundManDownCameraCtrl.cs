@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>Moves the main camera after the falling flyer's height, by a share of each move.</summary>
 public sealed class ReBoundManDownCameraCtrl : BehaviourBase

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 /// <summary>The launch leg: the flyer goes straight for the top centre of the screen, turning upright as it rises.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The climb: the flyer's parent rises at a fixed speed for the bought climbing time.</summary>
 public sealed class ReBoundPeopleUp : BehaviourBase

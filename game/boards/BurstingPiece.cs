@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// What bursts alike, a board or a decorative breakable: once struck, its own collider goes off

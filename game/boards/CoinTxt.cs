@@ -1,5 +1,6 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>A board's price label, and the four points where its loose coin may sit.</summary>
 public sealed class CoinTxt : BehaviourComponent

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
-using Color = Boardburst.Platform.Color;
+using Color = Boardburst.Platform.Rendering.Color;
 using Torvex;
 
 /// <summary>

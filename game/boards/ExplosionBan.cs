@@ -1,6 +1,6 @@
-using Boardburst.Platform;
-
 /// <summary>A board's burst: its fragments fly apart, its price label hides, and a second later it is reset, hidden.</summary>
+using Boardburst.Platform.SceneGraph;
+
 public sealed class ExplosionBan : BurstingPiece
 {
     [NotCopied] public CoinTxt? belongCoinTxt;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The burst shared by the boards and the decorative breakables: fragments thrown by one explosion.</summary>
 internal static class Fragments

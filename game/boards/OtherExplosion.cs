@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>A decorative breakable: bursts like a board but pays nothing, and comes back at the next attempt.</summary>
 public sealed class OtherExplosion : BurstingPiece

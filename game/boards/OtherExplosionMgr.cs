@@ -8,7 +8,7 @@ public sealed class OtherExplosionMgr : SingletonMono<OtherExplosionMgr>
         // Room for all of the level's breakables at the first reset: the attempt that bursts more
         // of them than any before may come hundreds of attempts in, and adds nothing then.
         if (otherExplosions.Count == 0 && otherExplosions.Capacity == 0)
-            otherExplosions.Capacity = Boardburst.Platform.SceneObject.FindAll<OtherExplosion>(includeInactive: true).Length;
+            otherExplosions.Capacity = Boardburst.Platform.SceneGraph.SceneObject.FindAll<OtherExplosion>(includeInactive: true).Length;
         foreach (var other in otherExplosions) other.ReShow();
         otherExplosions.Clear();
     }

@@ -1,4 +1,5 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 /// <summary>Hands the game's two procedures to the procedure manager when the level starts; the board routine starts the first.</summary>

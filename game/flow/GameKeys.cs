@@ -1,6 +1,8 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// The keyboard beside the touch: the space bar is the tap (the drop while aiming, the parachute

@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// Finds the level's moving objects by name when the level starts and saves their starting

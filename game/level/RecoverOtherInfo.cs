@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 
 /// <summary>Starting values the game changes during play, by key, one table per value type.</summary>

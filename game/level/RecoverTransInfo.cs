@@ -1,5 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>A starting pose saved when the level starts and put back before every attempt.</summary>
 public sealed class RecoverTransInfo

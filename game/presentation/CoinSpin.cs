@@ -1,5 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// Turns a loose coin about its parent's vertical (the world's, for a coin that stands upright,

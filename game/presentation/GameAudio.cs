@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
+using Boardburst.Platform.FrameLoop;
 
 /// <summary>
 /// The game's sounds and when they play. Coins landing in quick succession tick higher and

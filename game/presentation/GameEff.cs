@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The upgrade effects: the mass upgrade plays the jumper's, the parachute upgrade the flyer's.</summary>
 public sealed class GameEff : BehaviourComponent

@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The level's ambient light, set when the level loads (the light itself is a setting of the renderer, not an object).</summary>
 public sealed class LevelAmbient : BehaviourComponent

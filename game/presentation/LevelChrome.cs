@@ -1,4 +1,7 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.UI;

@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>The flyer's animator parameters.</summary>
 public sealed class ReboundManAnim : BehaviourComponent

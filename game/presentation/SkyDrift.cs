@@ -1,5 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// Keeps the sky's clouds drifting behind the level at all times, in every phase and on every

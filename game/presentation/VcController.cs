@@ -1,5 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Cameras;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// Switches between the level's two virtual cameras: the default one, and the one that

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;
 using Torvex;

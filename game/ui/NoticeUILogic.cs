@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
 using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.Tweening;
 

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 /// <summary>Finds the named parts of a screen template, with an error that says which part is missing.</summary>

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Devices;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
-using Color = Boardburst.Platform.Color;
+using Color = Boardburst.Platform.Rendering.Color;
 
 /// <summary>
 /// An upgrade panel of the game screen: the upgrade's level, the price of the next level, and a

@@ -1,4 +1,5 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 /// <summary>

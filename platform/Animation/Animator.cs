@@ -1,4 +1,6 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Animation;
 

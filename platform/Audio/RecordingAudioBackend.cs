@@ -1,3 +1,5 @@
+using Boardburst.Platform.FrameLoop;
+
 namespace Boardburst.Platform.Audio;
 
 /// <summary>Remembers what was played, for tests: every sound with its volume and pitch, and the music.</summary>

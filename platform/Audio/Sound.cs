@@ -1,3 +1,4 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Storage;

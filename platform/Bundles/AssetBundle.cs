@@ -1,5 +1,7 @@
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Bundles;
 

@@ -1,4 +1,6 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Cameras;

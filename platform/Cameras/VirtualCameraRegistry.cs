@@ -1,3 +1,5 @@
+using Boardburst.Platform.FrameLoop;
+
 namespace Boardburst.Platform.Cameras;
 
 /// <summary>The virtual cameras that are active and enabled now, with the order in which they were enabled.</summary>

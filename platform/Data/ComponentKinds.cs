@@ -1,4 +1,5 @@
 using System.Reflection;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Data;
 

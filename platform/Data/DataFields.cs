@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Data;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Data;
 

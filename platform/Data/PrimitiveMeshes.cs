@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 
 namespace Boardburst.Platform.Data;

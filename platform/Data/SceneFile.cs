@@ -1,4 +1,5 @@
 using System.Text;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Data;
 

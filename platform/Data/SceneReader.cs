@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Data;
 

@@ -1,3 +1,4 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 
 namespace Boardburst.Platform.Devices;

@@ -1,3 +1,4 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Platform.Devices;

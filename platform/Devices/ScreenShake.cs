@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
 
 namespace Boardburst.Platform.Devices;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Gui;

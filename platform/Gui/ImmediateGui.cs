@@ -1,6 +1,9 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Gui;

@@ -1,3 +1,5 @@
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
 

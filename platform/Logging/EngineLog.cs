@@ -1,4 +1,6 @@
 using System.Text;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 
 namespace Boardburst.Platform.Logging;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Settings;
 
 namespace Boardburst.Platform.Physics;

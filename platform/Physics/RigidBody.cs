@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;

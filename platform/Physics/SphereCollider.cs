@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.SceneGraph;
 using Jitter2.Collision.Shapes;
 
 namespace Boardburst.Platform.Physics;

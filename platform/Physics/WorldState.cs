@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

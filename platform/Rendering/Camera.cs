@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform.Devices;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Rendering;
 

@@ -1,3 +1,5 @@
+using Boardburst.Platform.FrameLoop;
+
 namespace Boardburst.Platform.Rendering;
 
 /// <summary>

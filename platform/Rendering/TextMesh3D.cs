@@ -1,3 +1,5 @@
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Rendering;
 
 /// <summary>

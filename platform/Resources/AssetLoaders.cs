@@ -1,4 +1,5 @@
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Resources;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Resources;
 

@@ -1,4 +1,6 @@
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
 

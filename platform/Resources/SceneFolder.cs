@@ -1,6 +1,8 @@
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Resources;
 

@@ -1,4 +1,5 @@
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Resources;
 

@@ -1,3 +1,5 @@
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Routines;
 
 /// <summary>A running (or finished) resumable routine; stop it through its owner.</summary>

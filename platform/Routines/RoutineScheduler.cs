@@ -1,5 +1,7 @@
 using System.Collections;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Routines;
 

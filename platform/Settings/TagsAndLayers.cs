@@ -1,4 +1,5 @@
 using Boardburst.Platform.Data;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Settings;
 

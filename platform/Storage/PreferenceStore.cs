@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 
 namespace Boardburst.Platform.Storage;

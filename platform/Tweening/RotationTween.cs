@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tweening;
 

@@ -1,4 +1,5 @@
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tweening;
 

@@ -1,3 +1,6 @@
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Tweening;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Tweening;
 
 /// <summary>The frame hook of <see cref="TweenRunner"/>.</summary>

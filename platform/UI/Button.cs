@@ -1,3 +1,6 @@
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.UI;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.UI;

@@ -1,3 +1,6 @@
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.UI;
 
 /// <summary>A text drawn in its layout rectangle with the bundled font (or another font resource).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.UI;
 

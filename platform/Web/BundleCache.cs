@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Platform.Web;

@@ -1,5 +1,6 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Framework.Tests;

@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Framework.Tests;

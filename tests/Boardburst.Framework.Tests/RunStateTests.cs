@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
 

@@ -1,8 +1,9 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Game.Tests;

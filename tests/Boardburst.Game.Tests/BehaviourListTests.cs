@@ -1,5 +1,4 @@
 using System.Numerics;
-using Boardburst.Platform;
 
 namespace Boardburst.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Game.Tests;
 

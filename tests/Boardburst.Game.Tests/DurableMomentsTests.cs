@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Storage;

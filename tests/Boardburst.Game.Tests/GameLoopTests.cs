@@ -1,7 +1,9 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.Tweening;
 using Boardburst.Platform.UI;

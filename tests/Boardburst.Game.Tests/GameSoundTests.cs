@@ -1,5 +1,4 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
 using Torvex.UI;
 

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Game.Tests;

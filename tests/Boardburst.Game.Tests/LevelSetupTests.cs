@@ -1,10 +1,11 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Game.Tests;

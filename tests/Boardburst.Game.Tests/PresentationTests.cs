@@ -1,5 +1,4 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
 
 namespace Boardburst.Game.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.UI;
 using Torvex;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Storage;

@@ -1,4 +1,5 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Testing;

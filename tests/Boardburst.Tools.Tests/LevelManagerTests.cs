@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.SceneGraph;
 using Dorvik;
 
 namespace Boardburst.Tools.Tests;

@@ -1,6 +1,9 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Tools.Tests;
 

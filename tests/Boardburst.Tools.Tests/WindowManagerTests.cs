@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Tools.Tests;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Cameras;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Window.Tests;
 

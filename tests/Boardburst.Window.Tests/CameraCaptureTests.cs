@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Gui;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Boardburst.Testing;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;

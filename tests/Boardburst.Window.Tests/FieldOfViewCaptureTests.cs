@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Window.Tests;

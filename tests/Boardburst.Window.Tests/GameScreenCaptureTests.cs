@@ -1,8 +1,8 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 using Boardburst.Platform.UI;
 using Torvex.UI;

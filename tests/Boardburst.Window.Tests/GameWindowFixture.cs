@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 
 namespace Boardburst.Window.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 

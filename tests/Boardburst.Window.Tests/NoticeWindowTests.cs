@@ -1,5 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;

@@ -1,7 +1,8 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Window.Tests;

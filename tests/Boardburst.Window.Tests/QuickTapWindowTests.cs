@@ -1,5 +1,5 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Resources;
 

@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Window.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Window.Tests;
 

@@ -1,4 +1,3 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Audio;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;

@@ -1,7 +1,9 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Window.Tests;

@@ -1,6 +1,6 @@
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Testing;
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.UI;

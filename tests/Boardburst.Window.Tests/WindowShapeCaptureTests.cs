@@ -1,4 +1,5 @@
-using Boardburst.Platform;
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
 

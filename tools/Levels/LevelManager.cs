@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Dorvik;
 

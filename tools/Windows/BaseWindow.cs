@@ -1,6 +1,6 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 

@@ -1,5 +1,6 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 /// <summary>
 /// The root of the window system's screens and its three parents: "NotWork" for windows that

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 
 /// <summary>The window system's registry: one window per window type, opened and closed by type.</summary>

@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
-using Boardburst.Platform;
 using Boardburst.Platform.Bundles;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Web;
 using Torvex;
 using Torvex.Resource;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Boardburst.Platform;
 using Boardburst.Platform.Gui;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Input;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 

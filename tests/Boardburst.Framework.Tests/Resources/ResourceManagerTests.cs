@@ -1,8 +1,10 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.Files;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Routines;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.Resource;

@@ -1,4 +1,4 @@
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Routines;
 using Torvex;

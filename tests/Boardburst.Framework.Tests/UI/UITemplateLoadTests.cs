@@ -1,4 +1,3 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Torvex;
 using Torvex.UI;

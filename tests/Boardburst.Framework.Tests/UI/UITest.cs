@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
 using Torvex;
 using Torvex.UI;

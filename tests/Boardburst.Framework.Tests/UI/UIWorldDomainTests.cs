@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using Torvex;
 using Torvex.UI;

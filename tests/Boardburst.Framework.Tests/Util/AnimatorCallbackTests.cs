@@ -1,5 +1,5 @@
-using Boardburst.Platform;
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Framework.Tests.Util;

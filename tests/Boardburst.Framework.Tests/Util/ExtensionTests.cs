@@ -1,7 +1,8 @@
 using System.Numerics;
-using Boardburst.Platform;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Boardburst.Platform;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Torvex;
 
 namespace Boardburst.Framework.Tests.Util;

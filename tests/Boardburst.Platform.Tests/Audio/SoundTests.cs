@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Boardburst.Platform.Audio;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
 using Boardburst.Platform.Tests.Data;
 

@@ -4,6 +4,7 @@ using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tests.Data;
 using Boardburst.Testing;
 

@@ -1,4 +1,6 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Core;
 

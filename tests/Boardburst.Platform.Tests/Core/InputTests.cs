@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform.Input;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Core;
 

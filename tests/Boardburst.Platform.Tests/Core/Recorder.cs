@@ -1,3 +1,5 @@
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Tests.Core;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Core;
 

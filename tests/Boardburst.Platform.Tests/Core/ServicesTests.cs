@@ -1,4 +1,7 @@
+using Boardburst.Platform.Devices;
+using Boardburst.Platform.Files;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.Maths;
 
 namespace Boardburst.Platform.Tests.Core;
 

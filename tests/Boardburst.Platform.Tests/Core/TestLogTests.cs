@@ -1,3 +1,5 @@
+using Boardburst.Platform.SceneGraph;
+
 namespace Boardburst.Platform.Tests.Core;
 
 /// <summary>The test support's rule that an error logged during a test fails it.</summary>

@@ -4,6 +4,7 @@ using Boardburst.Platform.Data;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Testing;
 
 namespace Boardburst.Platform.Tests.Data;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Data;
 

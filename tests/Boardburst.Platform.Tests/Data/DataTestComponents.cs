@@ -1,5 +1,7 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Data;
 

@@ -1,3 +1,4 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 
 namespace Boardburst.Platform.Tests.Data;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Testing;
 using Boardburst.Platform.Resources;
 

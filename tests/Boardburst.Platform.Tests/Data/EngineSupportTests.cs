@@ -1,5 +1,7 @@
 using System.Collections;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Data;
 

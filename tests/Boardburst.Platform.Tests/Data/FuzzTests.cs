@@ -5,6 +5,7 @@ using Boardburst.Platform.Bundles;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Resources;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tests.Bundles;
 using Boardburst.Testing;
 using CsCheck;

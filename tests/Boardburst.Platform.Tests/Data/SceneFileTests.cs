@@ -1,6 +1,9 @@
 using System.Numerics;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Data;
 

@@ -1,5 +1,7 @@
 using Boardburst.Platform.Animation;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Logging;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Motion;
 

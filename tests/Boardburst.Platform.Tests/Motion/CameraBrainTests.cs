@@ -1,5 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.Cameras;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Tests.Motion;

@@ -1,5 +1,6 @@
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Motion;
 

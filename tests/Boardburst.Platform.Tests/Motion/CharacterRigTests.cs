@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Motion;
 

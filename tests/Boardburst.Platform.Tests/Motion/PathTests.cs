@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Tests.Motion;

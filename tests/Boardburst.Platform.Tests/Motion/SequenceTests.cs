@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Tests.Motion;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Maths;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 
 namespace Boardburst.Platform.Tests.Motion;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Physics;
 

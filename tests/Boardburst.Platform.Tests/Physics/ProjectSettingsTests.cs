@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Settings;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform.Physics;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Boardburst.Platform.Cameras;
 using Boardburst.Platform.Devices;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Boardburst.Platform.Gui;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.Rendering;

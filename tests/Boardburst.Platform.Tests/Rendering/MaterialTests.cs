@@ -1,4 +1,5 @@
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 
 namespace Boardburst.Platform.Tests.Rendering;
 

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Boardburst.Platform.Data;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tests.Data;
 using Boardburst.Platform.UI;
 

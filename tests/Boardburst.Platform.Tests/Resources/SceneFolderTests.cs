@@ -1,6 +1,7 @@
 using System.Collections;
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tests.Data;
 
 namespace Boardburst.Platform.Tests.Resources;

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
 
 namespace Boardburst.Platform.Tests.Storage;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using static Boardburst.Testing.UITree;
 using static Boardburst.Platform.Tests.UI.UIAssert;

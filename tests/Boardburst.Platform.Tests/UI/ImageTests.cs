@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.UI;

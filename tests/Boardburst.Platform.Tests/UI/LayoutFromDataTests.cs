@@ -1,5 +1,7 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Resources;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tests.Data;
 using Boardburst.Platform.UI;
 

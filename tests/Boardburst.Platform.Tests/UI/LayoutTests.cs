@@ -1,5 +1,7 @@
 using System.Numerics;
+using Boardburst.Platform.Maths;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using static Boardburst.Testing.UITree;
 using static Boardburst.Platform.Tests.UI.UIAssert;

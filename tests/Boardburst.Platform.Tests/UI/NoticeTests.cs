@@ -1,3 +1,4 @@
+using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Hosting;
 using Boardburst.Platform.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Boardburst.Platform.Devices;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 using static Boardburst.Testing.UITree;
 

@@ -1,5 +1,6 @@
 using Boardburst.Platform.Data;
 using Boardburst.Platform.Rendering;
+using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.UI;
 
 namespace Boardburst.Platform.Tests.UI;
