@@ -88,7 +88,7 @@ public static class CareerLogFixture
 
     private static CareerResult Career(string[] log, int index, int seed, int attempts) => new()
     {
-        Spec = new CareerSpec(index, seed, attempts, "unused"),
+        Plan = new CareerPlan(index, seed, attempts, "unused"),
         Rows = Rows(log, index, seed),
         Frames = 10_000,
         WallSeconds = 2,

@@ -28,31 +28,31 @@ public sealed class CareerRunnerTests : IDisposable
             [4] = "cp \"$SHORT\" \"$1\"",
             [5] = "cp \"$WHOLE\" \"$1\"",
         };
-        ProcessStartInfo Start(CareerSpec spec)
+        ProcessStartInfo Start(CareerPlan plan)
         {
             var start = new ProcessStartInfo("bash");
-            foreach (var a in new[] { "-c", scripts[spec.Seed], "career", spec.EventsPath }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-c", scripts[plan.Seed], "career", plan.EventsPath }) start.ArgumentList.Add(a);
             start.Environment["WHOLE"] = whole;
             start.Environment["SHORT"] = short_;
             return start;
         }
         // The hung one is given a few seconds; the others, which end at once, all they like.
-        var runner = new CareerRunner(Start, 2, spec => TimeSpan.FromSeconds(spec.Seed == 3 ? 3 : 600), keepLogs: false);
+        var runner = new CareerRunner(Start, 2, plan => TimeSpan.FromSeconds(plan.Seed == 3 ? 3 : 600), keepLogs: false);
         var ended = new List<int>();
-        runner.CareerEnded += r => ended.Add(r.Spec.Seed);
-        var specs = Enumerable.Range(1, 5).Select(seed => new CareerSpec(seed - 1, seed, 2, Path.Combine(_folder.Path, $"seed-{seed}"))).ToArray();
+        runner.CareerEnded += r => ended.Add(r.Plan.Seed);
+        var plans = Enumerable.Range(1, 5).Select(seed => new CareerPlan(seed - 1, seed, 2, Path.Combine(_folder.Path, $"seed-{seed}"))).ToArray();
 
-        var results = await runner.RunAsync(specs, CancellationToken.None);
+        var results = await runner.RunAsync(plans, CancellationToken.None);
 
         Assert.Equal([1, 2, 3, 4, 5], ended.Order());
-        Assert.Equal([1, 2, 3, 4, 5], results.Select(static r => r.Spec.Seed));
+        Assert.Equal([1, 2, 3, 4, 5], results.Select(static r => r.Plan.Seed));
         foreach (var ok in new[] { results[0], results[4] })
         {
             Assert.True(ok.Succeeded, ok.Failure);
             Assert.Equal(2, ok.Rows.Count);
             Assert.Equal(7400, ok.Frames);
             // A career that played through leaves no folder behind.
-            Assert.False(Directory.Exists(ok.Spec.DataDir));
+            Assert.False(Directory.Exists(ok.Plan.DataDir));
         }
 
         var crashed = results[1].Failure!;
@@ -71,8 +71,8 @@ public sealed class CareerRunnerTests : IDisposable
         // A failed career keeps its folder, named in the report, for a closer look.
         foreach (var failed in results.Where(static r => !r.Succeeded))
         {
-            Assert.True(Directory.Exists(failed.Spec.DataDir));
-            Assert.Contains(failed.Spec.DataDir, failed.Failure);
+            Assert.True(Directory.Exists(failed.Plan.DataDir));
+            Assert.Contains(failed.Plan.DataDir, failed.Failure);
         }
     }
 
@@ -84,15 +84,15 @@ public sealed class CareerRunnerTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"GOLDCOINNUM\": 99999}");
         var whole = _folder.File("whole.jsonl");
         File.WriteAllLines(whole, CareerLogFixture.First);
-        ProcessStartInfo Start(CareerSpec spec)
+        ProcessStartInfo Start(CareerPlan plan)
         {
             var start = new ProcessStartInfo("bash");
             // Fails when anything but its own output file is in its folder.
-            foreach (var a in new[] { "-c", "[ \"$(ls -A \"$(dirname \"$1\")\")\" = output.txt ] && cp \"$0\" \"$1\"", whole, spec.EventsPath }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-c", "[ \"$(ls -A \"$(dirname \"$1\")\")\" = output.txt ] && cp \"$0\" \"$1\"", whole, plan.EventsPath }) start.ArgumentList.Add(a);
             return start;
         }
         var runner = new CareerRunner(Start, 1, _ => TimeSpan.FromMinutes(10), keepLogs: true);
-        var result = (await runner.RunAsync([new CareerSpec(0, 9, 2, dir)], CancellationToken.None))[0];
+        var result = (await runner.RunAsync([new CareerPlan(0, 9, 2, dir)], CancellationToken.None))[0];
         Assert.True(result.Succeeded, result.Failure);
         // Kept on request: the events log and what the career printed.
         Assert.True(File.Exists(Path.Combine(dir, "events.jsonl")) && File.Exists(Path.Combine(dir, "output.txt")));

@@ -96,7 +96,7 @@ public sealed class EventsLogSummaryTests
     {
         AttemptRow Climb(float seconds, int boards, int level = 1, AttemptOutcome outcome = AttemptOutcome.Landing) =>
             new() { Attempt = 1, Level = level, Outcome = outcome, ClimbSeconds = seconds, Boards = boards };
-        CareerResult Career(params AttemptRow[] rows) => new() { Spec = new CareerSpec(0, 1, rows.Length, "unused"), Rows = rows };
+        CareerResult Career(params AttemptRow[] rows) => new() { Plan = new CareerPlan(0, 1, rows.Length, "unused"), Rows = rows };
 
         // 3, 5 and 7 boards at 2.0, 2.1 and 2.2 s: two boards per purchase. The trophy climb and level 2 do not count.
         var slope = BalanceSummary.BoardsPerPurchase(Career(Climb(2.0f, 3), Climb(2.1f, 5), Climb(2.2f, 7), Climb(3f, 100, outcome: AttemptOutcome.Trophy), Climb(0.9f, 40, level: 2)));

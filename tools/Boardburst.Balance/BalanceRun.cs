@@ -42,10 +42,10 @@ public sealed class BalanceRun
     {
         Directory.CreateDirectory(Out);
         var careersFolder = Path.Combine(Out, "careers");
-        var specs = Enumerable.Range(0, Careers)
-            .Select(i => new CareerSpec(i, unchecked(Seed + i), Attempts, Path.Combine(careersFolder, $"seed-{unchecked(Seed + i)}")))
+        var plans = Enumerable.Range(0, Careers)
+            .Select(i => new CareerPlan(i, unchecked(Seed + i), Attempts, Path.Combine(careersFolder, $"seed-{unchecked(Seed + i)}")))
             .ToArray();
-        var runner = new CareerRunner(StartInfo, Jobs, spec => TimeoutFor(spec.Attempts), KeepLogs);
+        var runner = new CareerRunner(StartInfo, Jobs, plan => TimeoutFor(plan.Attempts), KeepLogs);
         var clock = Stopwatch.StartNew();
         var line = new ProgressLine(progress, progressIsTerminal, Careers);
         var failed = 0;
@@ -60,7 +60,7 @@ public sealed class BalanceRun
         };
         progress.WriteLine($"Playing {Careers} careers of {Attempts} attempts, {Jobs} at a time (seeds {Seed} to {unchecked(Seed + Careers - 1)})...");
         using var ticker = new Timer(_ => line.Tick(runner.Running, Volatile.Read(ref failed), clock.Elapsed), null, 1000, 1000);
-        var results = await runner.RunAsync(specs, cancel).ConfigureAwait(false);
+        var results = await runner.RunAsync(plans, cancel).ConfigureAwait(false);
         await ticker.DisposeAsync().ConfigureAwait(false);
         line.Done(clock.Elapsed);
 
@@ -84,17 +84,17 @@ public sealed class BalanceRun
         return 0;
     }
 
-    private ProcessStartInfo StartInfo(CareerSpec spec)
+    private ProcessStartInfo StartInfo(CareerPlan plan)
     {
         var dll = Game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo(dll ? DotnetHost() : Game);
         if (dll) start.ArgumentList.Add(Game);
         foreach (var a in new[]
                  {
-                     "--headless", "--autoplay", spec.Attempts.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--seed", spec.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--data-dir", spec.DataDir, "--events", spec.EventsPath,
-                     "--frames", Math.Min(int.MaxValue, FrameCapFor(spec.Attempts)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--headless", "--autoplay", plan.Attempts.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--seed", plan.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--data-dir", plan.DataDir, "--events", plan.EventsPath,
+                     "--frames", Math.Min(int.MaxValue, FrameCapFor(plan.Attempts)).ToString(System.Globalization.CultureInfo.InvariantCulture),
                  })
         {
             start.ArgumentList.Add(a);

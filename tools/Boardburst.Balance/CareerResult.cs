@@ -3,7 +3,7 @@ namespace Boardburst.Balance;
 /// <summary>What one career came to: its attempts, or why it has none to give.</summary>
 public sealed class CareerResult
 {
-    public required CareerSpec Spec { get; init; }
+    public required CareerPlan Plan { get; init; }
 
     /// <summary>The whole attempts its events log tells of (empty when it could not be read).</summary>
     public IReadOnlyList<AttemptRow> Rows { get; init; } = [];

@@ -15,15 +15,15 @@ public sealed class CareerRunner
     /// <summary>Lines of a career's events log shown in a report.</summary>
     public const int TailEvents = 4;
 
-    private readonly Func<CareerSpec, ProcessStartInfo> _start;
+    private readonly Func<CareerPlan, ProcessStartInfo> _start;
     private readonly int _jobs;
-    private readonly Func<CareerSpec, TimeSpan> _timeout;
+    private readonly Func<CareerPlan, TimeSpan> _timeout;
     private readonly bool _keepLogs;
 
     /// <param name="start">How a career's process is started (the game, or a stand-in in tests).</param>
     /// <param name="timeout">How long a career may take before it counts as hung and is ended.</param>
     /// <param name="keepLogs">Keep every career's folder; otherwise only the folders of careers that failed stay.</param>
-    public CareerRunner(Func<CareerSpec, ProcessStartInfo> start, int jobs, Func<CareerSpec, TimeSpan> timeout, bool keepLogs)
+    public CareerRunner(Func<CareerPlan, ProcessStartInfo> start, int jobs, Func<CareerPlan, TimeSpan> timeout, bool keepLogs)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
         _start = start;
@@ -46,7 +46,7 @@ public sealed class CareerRunner
     /// <paramref name="cancel"/> fires, the careers running are ended (and reported as stopped),
     /// no more are started, and the cancellation is thrown once all have ended.
     /// </summary>
-    public async Task<CareerResult[]> RunAsync(IReadOnlyList<CareerSpec> careers, CancellationToken cancel)
+    public async Task<CareerResult[]> RunAsync(IReadOnlyList<CareerPlan> careers, CancellationToken cancel)
     {
         var results = new CareerResult[careers.Count];
         using var slots = new SemaphoreSlim(_jobs);
@@ -83,17 +83,17 @@ public sealed class CareerRunner
         return results;
     }
 
-    private async Task<CareerResult> PlayAsync(CareerSpec spec, CancellationToken cancel)
+    private async Task<CareerResult> PlayAsync(CareerPlan plan, CancellationToken cancel)
     {
         // Every career starts from an empty store: whatever an earlier run left there goes.
-        if (Directory.Exists(spec.DataDir)) Directory.Delete(spec.DataDir, recursive: true);
-        Directory.CreateDirectory(spec.DataDir);
-        var start = _start(spec);
+        if (Directory.Exists(plan.DataDir)) Directory.Delete(plan.DataDir, recursive: true);
+        Directory.CreateDirectory(plan.DataDir);
+        var start = _start(plan);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         var tail = new Queue<string>();
-        var output = new StreamWriter(spec.OutputPath);
+        var output = new StreamWriter(plan.OutputPath);
         void Keep(string? line)
         {
             if (line is null) return;
@@ -118,11 +118,11 @@ public sealed class CareerRunner
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
                 output.Dispose();
-                return new CareerResult { Spec = spec, Failure = $"{Name(spec)} could not be started: {e.Message}" };
+                return new CareerResult { Plan = plan, Failure = $"{Name(plan)} could not be started: {e.Message}" };
             }
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var limit = _timeout(spec);
+            var limit = _timeout(plan);
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             deadline.CancelAfter(limit);
             try
@@ -142,12 +142,12 @@ public sealed class CareerRunner
                 }
                 await process.WaitForExitAsync(CancellationToken.None).ConfigureAwait(false);
                 failure = cancel.IsCancellationRequested
-                    ? $"{Name(spec)} was stopped"
-                    : $"{Name(spec)} hung: it had not ended after {limit.TotalSeconds:0} s and was ended";
+                    ? $"{Name(plan)} was stopped"
+                    : $"{Name(plan)} hung: it had not ended after {limit.TotalSeconds:0} s and was ended";
             }
             // Drains what the process printed last before its pipes are read for the report.
             process.WaitForExit();
-            if (failure is null && process.ExitCode != 0) failure = $"{Name(spec)} crashed with exit code {process.ExitCode} after {clock.Elapsed.TotalSeconds:0.0} s";
+            if (failure is null && process.ExitCode != 0) failure = $"{Name(plan)} crashed with exit code {process.ExitCode} after {clock.Elapsed.TotalSeconds:0.0} s";
         }
         var wall = clock.Elapsed.TotalSeconds;
         // The process has ended and its pipes are drained: nothing more is written.
@@ -159,26 +159,26 @@ public sealed class CareerRunner
         {
             try
             {
-                rows = File.Exists(spec.EventsPath) ? EventsLogReader.Read(spec.EventsPath, spec.Index, spec.Seed) : [];
-                frames = LastFrame(spec.EventsPath);
-                if (rows.Count < spec.Attempts) failure = $"{Name(spec)} ended after {rows.Count} of {spec.Attempts} attempts";
+                rows = File.Exists(plan.EventsPath) ? EventsLogReader.Read(plan.EventsPath, plan.Index, plan.Seed) : [];
+                frames = LastFrame(plan.EventsPath);
+                if (rows.Count < plan.Attempts) failure = $"{Name(plan)} ended after {rows.Count} of {plan.Attempts} attempts";
             }
             catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
             {
-                failure = $"{Name(spec)} left an events log that cannot be read: {e.Message}";
+                failure = $"{Name(plan)} left an events log that cannot be read: {e.Message}";
             }
         }
-        if (failure is not null) return new CareerResult { Spec = spec, Failure = Report(failure, spec, tail), WallSeconds = wall };
-        if (!_keepLogs) Directory.Delete(spec.DataDir, recursive: true);
-        return new CareerResult { Spec = spec, Rows = rows, WallSeconds = wall, Frames = frames };
+        if (failure is not null) return new CareerResult { Plan = plan, Failure = Report(failure, plan, tail), WallSeconds = wall };
+        if (!_keepLogs) Directory.Delete(plan.DataDir, recursive: true);
+        return new CareerResult { Plan = plan, Rows = rows, WallSeconds = wall, Frames = frames };
     }
 
-    private static string Name(CareerSpec spec) => $"career {spec.Index + 1} (seed {spec.Seed})";
+    private static string Name(CareerPlan plan) => $"career {plan.Index + 1} (seed {plan.Seed})";
 
-    private static string Report(string failure, CareerSpec spec, Queue<string> tail)
+    private static string Report(string failure, CareerPlan plan, Queue<string> tail)
     {
-        var lines = new List<string> { $"{failure}; its folder is {spec.DataDir}" };
-        var events = LastLines(spec.EventsPath, TailEvents);
+        var lines = new List<string> { $"{failure}; its folder is {plan.DataDir}" };
+        var events = LastLines(plan.EventsPath, TailEvents);
         if (events.Count > 0)
         {
             lines.Add("  last events:");
