@@ -35,13 +35,12 @@ public sealed class Canvas : BehaviourComponent
 
     // What the last placement was computed from: asked again (every layout rectangle under the
     // canvas asks, every time it resolves) with all of it unchanged, it would write nothing.
-    private bool _placed;
-    private CanvasRenderMode _placedMode;
-    private Camera? _placedCamera;
-    private int _placedCameraVersion;
-    private int _placedScreenWidth, _placedScreenHeight;
-    private int _placedVersion;
-    private float _placedFieldOfView, _placedPixelHeight, _placedPlaneDistance, _placedScale;
+    // What the last placement was made from; a frame that finds the same skips it.
+    private PlacedFrom? _placedFrom;
+
+    private readonly record struct PlacedFrom(
+        CanvasRenderMode Mode, Camera? Camera, int CameraVersion, int ScreenWidth, int ScreenHeight,
+        int Version, float FieldOfView, float PixelHeight, float PlaneDistance, float Scale);
 
     public Canvas() => _onScreenResized = (_, _) => RefreshLayout();
 
@@ -219,22 +218,11 @@ public sealed class Canvas : BehaviourComponent
         var pixelHeight = cam?.PixelHeight ?? 0f;
         var factor = ScaleFactor;
         var t = Transform;
-        if (_placed && _placedMode == mode && ReferenceEquals(_placedCamera, cam) && _placedCameraVersion == cameraVersion &&
-            _placedScreenWidth == Screen.Width && _placedScreenHeight == Screen.Height && _placedVersion == t.Version &&
-            _placedFieldOfView == fieldOfView && _placedPixelHeight == pixelHeight && _placedPlaneDistance == planeDistance && _placedScale == factor)
-            return;
+        var inputs = new PlacedFrom(mode, cam, cameraVersion, Screen.Width, Screen.Height, t.Version, fieldOfView, pixelHeight, planeDistance, factor);
+        if (_placedFrom == inputs) return;
         Place(mode, factor);
-        _placed = true;
-        _placedMode = mode;
-        _placedCamera = cam;
-        _placedCameraVersion = cameraVersion;
-        _placedScreenWidth = Screen.Width;
-        _placedScreenHeight = Screen.Height;
-        _placedVersion = t.Version;
-        _placedFieldOfView = fieldOfView;
-        _placedPixelHeight = pixelHeight;
-        _placedPlaneDistance = planeDistance;
-        _placedScale = factor;
+        // Placing writes the transform: the version to find next frame is the one it left.
+        _placedFrom = inputs with { Version = t.Version };
     }
 
     private void Place(CanvasRenderMode mode, float factor)

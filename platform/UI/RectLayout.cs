@@ -54,15 +54,12 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     private Vector3 _placedLocal;
 
     // Screen rectangle, keyed likewise.
-    private bool _screenValid;
-    private int _screenStamp;
-    private int _screenTransformVersion;
-    private int _screenCameraVersion;
-    private float _screenFieldOfView;
-    private int _screenCameraSettings;
-    private int _screenWidth, _screenHeight;
-    private object? _screenCamera;
-    private CanvasRenderMode _screenMode;
+    // What the screen rectangle was last worked out from; a frame that finds the same keeps it.
+    private ScreenFrom? _screenFrom;
+
+    private readonly record struct ScreenFrom(
+        int Stamp, int TransformVersion, CanvasRenderMode Mode, object? Camera, int CameraVersion,
+        float FieldOfView, int CameraSettings, int ScreenWidth, int ScreenHeight);
     private bool _visible;
     private UIRect _screenRect;
 
@@ -334,9 +331,8 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         var fieldOfView = camera?.FieldOfView ?? 0f;
         var cameraSettings = camera?.SettingsVersion ?? 0;
         var transformVersion = Transform.Version;
-        if (_screenValid && _screenStamp == stamp && _screenTransformVersion == transformVersion && _screenMode == mode
-            && ReferenceEquals(_screenCamera, camera) && _screenCameraVersion == cameraVersion && _screenFieldOfView == fieldOfView && _screenCameraSettings == cameraSettings && _screenWidth == Screen.Width && _screenHeight == Screen.Height)
-            return;
+        var inputs = new ScreenFrom(stamp, transformVersion, mode, camera, cameraVersion, fieldOfView, cameraSettings, Screen.Width, Screen.Height);
+        if (_screenFrom == inputs) return;
 
         Span<Vector3> corners = stackalloc Vector3[4];
         GetWorldCorners(corners);
@@ -353,16 +349,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         }
         _visible = visible;
         _screenRect = visible ? UIRect.FromMinMax(min, max) : default;
-        _screenValid = true;
-        _screenStamp = stamp;
-        _screenTransformVersion = transformVersion;
-        _screenMode = mode;
-        _screenCamera = camera;
-        _screenCameraVersion = cameraVersion;
-        _screenFieldOfView = fieldOfView;
-        _screenCameraSettings = cameraSettings;
-        _screenWidth = Screen.Width;
-        _screenHeight = Screen.Height;
+        _screenFrom = inputs;
     }
 
     protected internal override void CopyFrom(Component source, InstantiationMap map)
