@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Boardburst.Bench;
 
@@ -9,53 +10,92 @@ namespace Boardburst.Bench;
 /// process for each of three runs side by side in one virtual screen: the bot playing
 /// ATTEMPTS attempts, the same window left on the aiming view, and the demo scene. Each run's
 /// resident set (and its anonymous part) is read every INTERVAL seconds from /proc until the
-/// bots' runs end. Further builds of the app play the same attempts beside them: a player
-/// build's executable or another build's boardburst.dll; one given as before=PATH is shown for
+/// bots' runs end. Further builds play the same attempts beside them, each given as
+/// [NAME=]PATH[,VAR=VALUE...]: a player build's executable, another build's boardburst.dll, or a
+/// folder holding either, with VAR=VALUE pairs set in its environment (a runtime or C library
+/// setting tried without building again); with --all-windows each of them also shows the idle
+/// aiming view and the demo scene. A build named "before" (or "before-...") is shown for
 /// comparison and left out of the goal. Goal: flat within 1 MB after the first minute. Linux
 /// only (it reads /proc); needs a display (run under xvfb-run).
 /// </summary>
-public static class WindowMemoryBenchmark
+public static partial class WindowMemoryBenchmark
 {
     private const long GoalBytes = 1 << 20;
 
-    private sealed class Session(string name, Process process, string folder)
+    private sealed record Build(string Name, string Program, IReadOnlyDictionary<string, string> Environment, bool Compared);
+
+    /// <summary>One of the app's runs; started again when its window could not reach the virtual screen.</summary>
+    private sealed class Session(string name, Build build, bool bot, string[] arguments)
     {
         public string Name { get; } = name;
-        public Process Process { get; } = process;
-        public string Folder { get; } = folder;
+        public Build Build { get; } = build;
+        public bool Bot { get; } = bot;
+        public string[] Arguments { get; } = arguments;
+        public Process Process { get; set; } = null!;
+        public string Folder { get; set; } = "";
+        public Stopwatch Clock { get; } = new();
+        public int Starts { get; set; }
+        /// <summary>The frames the run reported at its end ("Ran N frames."), and when it ended.</summary>
+        public int? Frames { get; set; }
+        public double? EndedAt { get; set; }
         public readonly List<(double Seconds, long Rss, long Anonymous)> Samples = new();
     }
 
+    /// <summary>A run that ends this soon after its start never played: its window did not open.</summary>
+    private const double FailedStartSeconds = 30;
+
+    /// <summary>A shared machine's display servers come and go; a window that could not open is started again, up to this often.</summary>
+    private const int MaxStarts = 3;
+
     public static int Run(string[] args)
     {
-        var attempts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 150;
-        var interval = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30;
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The memory benchmark reads /proc.");
-        var app = Path.Combine(AppContext.BaseDirectory, "boardburst.dll");
-        var runs = new List<Session>
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('=', StringComparison.Ordinal) && double.TryParse(a, CultureInfo.InvariantCulture, out _)).Take(2).ToList();
+        var attempts = numbers.Count > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 150;
+        var interval = numbers.Count > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 30;
+        var allWindows = args.Contains("--all-windows", StringComparer.Ordinal);
+        var builds = new List<Build> { new("", Path.Combine(AppContext.BaseDirectory, "boardburst.dll"), new Dictionary<string, string>(), false) };
+        foreach (var arg in args.Where(a => a != "--all-windows").Skip(numbers.Count))
         {
-            Start($"autoplay {attempts}", app, "--autoplay", attempts.ToString(CultureInfo.InvariantCulture)),
-            Start("aiming view, idle", app),
-            Start("demo scene", app, "--demo"),
-        };
-        foreach (var build in args.Skip(2))
-        {
-            var before = build.StartsWith("before=", StringComparison.Ordinal);
-            var path = Path.GetFullPath(before ? build["before=".Length..] : build);
-            runs.Add(Start($"autoplay {attempts}, {(before ? "before, " : "")}{path}", path, "--autoplay", attempts.ToString(CultureInfo.InvariantCulture)));
+            if (ParseBuild(arg) is not { } build)
+            {
+                Console.Error.WriteLine($"'{arg}' is not [NAME=]PATH[,VAR=VALUE...] with a boardburst executable, a boardburst.dll or a folder holding one at PATH.");
+                return 2;
+            }
+            builds.Add(build);
         }
+        var count = attempts.ToString(CultureInfo.InvariantCulture);
+        var runs = new List<Session>();
+        foreach (var b in builds)
+        {
+            var label = b.Name.Length == 0 ? "" : $", {b.Name}";
+            runs.Add(Start($"autoplay {attempts}{label}", b, true, "--autoplay", count));
+            if (b.Name.Length != 0 && !allWindows) continue;
+            runs.Add(Start($"aiming view, idle{label}", b, false));
+            runs.Add(Start($"demo scene{label}", b, false, "--demo"));
+        }
+        foreach (var b in builds.Skip(1))
+            Console.WriteLine($"{b.Name}: {b.Program}{string.Concat(b.Environment.Select(e => $" {e.Key}={e.Value}"))}");
         var clock = Stopwatch.StartNew();
         try
         {
             var next = 0.0;
             // Until every bot has played its attempts; the idle runs are then stopped.
-            while (runs.Any(r => r.Name.StartsWith("autoplay", StringComparison.Ordinal) && !r.Process.HasExited))
+            while (runs.Any(r => r.Bot && !r.Process.HasExited))
             {
                 var wait = next - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 1)));
                 if (clock.Elapsed.TotalSeconds < next) continue;
                 foreach (var r in runs)
+                {
+                    if (r.Process.HasExited && r.EndedAt is null) r.EndedAt = r.Clock.Elapsed.TotalSeconds;
+                    if (r.Process.HasExited && r.EndedAt < FailedStartSeconds && r.Starts < MaxStarts)
+                    {
+                        Console.WriteLine($"{r.Name}: ended {r.EndedAt:0} s after its start (exit code {r.Process.ExitCode}), before its window played; started again");
+                        Launch(r);
+                    }
                     if (!r.Process.HasExited && Read(r.Process.Id) is { } m) r.Samples.Add((next, m.Rss, m.Anonymous));
+                }
                 next += interval;
             }
         }
@@ -68,20 +108,18 @@ public static class WindowMemoryBenchmark
                     r.Process.Kill();
                     r.Process.WaitForExit();
                 }
-                try
-                {
-                    Directory.Delete(r.Folder, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
+                else r.EndedAt ??= r.Clock.Elapsed.TotalSeconds;
+                DeleteFolder(r.Folder);
             }
         }
         Print(runs, interval);
         bool failed = false, unmeasured = false;
         foreach (var r in runs)
         {
-            var exit = r.Name.StartsWith("autoplay", StringComparison.Ordinal) ? $"exit code {r.Process.ExitCode}" : "stopped";
+            var exit = r.Bot ? $"exit code {r.Process.ExitCode}" : "stopped";
+            // The window runs at 60 frames a second at most; fewer over the run means frames were late.
+            if (r.Bot && r.Frames is { } frames && r.EndedAt is { } ended)
+                exit += string.Create(CultureInfo.InvariantCulture, $", {frames} frames in {ended:0} s ({frames / ended:0.0} a second)");
             if (Growth(r) is not { } g)
             {
                 Console.WriteLine($"{r.Name}: too short to tell (fewer than two samples after the first minute), {exit}");
@@ -90,7 +128,7 @@ public static class WindowMemoryBenchmark
             }
             Console.WriteLine($"{r.Name}: {(g.Grew >= 0 ? "+" : "")}{Mb(g.Grew)} MB resident from {g.From:0} s to {g.To:0} s, {exit}");
             // A build from before is there to compare with; the goal is the others'.
-            if (!r.Name.Contains(", before, ", StringComparison.Ordinal) && Math.Abs(g.Grew) > GoalBytes) failed = true;
+            if (!r.Build.Compared && Math.Abs(g.Grew) > GoalBytes) failed = true;
         }
         Console.WriteLine(unmeasured ? "goal not measured: the run was too short"
             : failed ? "goal missed: the resident memory moved by more than 1 MB after the first minute"
@@ -98,23 +136,79 @@ public static class WindowMemoryBenchmark
         return failed || unmeasured ? 1 : 0;
     }
 
-    private static Session Start(string name, string program, params string[] extra)
+    /// <summary>"[NAME=]PATH[,VAR=VALUE...]"; null where PATH holds no build.</summary>
+    private static Build? ParseBuild(string arg)
     {
+        var parts = arg.Split(',');
+        var eq = parts[0].IndexOf('=', StringComparison.Ordinal);
+        var path = Path.GetFullPath(eq < 0 ? parts[0] : parts[0][(eq + 1)..]);
+        if (Directory.Exists(path))
+            path = File.Exists(Path.Combine(path, "boardburst")) ? Path.Combine(path, "boardburst") : Path.Combine(path, "boardburst.dll");
+        if (!File.Exists(path)) return null;
+        var name = eq < 0 ? path : parts[0][..eq];
+        var environment = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in parts.Skip(1))
+        {
+            var e = p.IndexOf('=', StringComparison.Ordinal);
+            if (e <= 0) return null;
+            environment[p[..e]] = p[(e + 1)..];
+        }
+        var compared = name == "before" || name.StartsWith("before-", StringComparison.Ordinal);
+        return new Build(name, path, environment, compared);
+    }
+
+    private static Session Start(string name, Build build, bool bot, params string[] extra)
+    {
+        var session = new Session(name, build, bot, extra);
+        Launch(session);
+        return session;
+    }
+
+    [GeneratedRegex(@"Ran (\d+) frames?\.")]
+    private static partial Regex RanFrames();
+
+    /// <summary>Starts the session's process afresh, on a fresh data folder.</summary>
+    private static void Launch(Session session)
+    {
+        if (session.Folder.Length > 0) DeleteFolder(session.Folder);
         var folder = Path.Combine(Path.GetTempPath(), "boardburst-memory-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        var program = session.Build.Program;
         // A build's boardburst.dll runs on the installed runtime; a player build's executable on its own.
         var dll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var e in session.Build.Environment) start.Environment[e.Key] = e.Value;
         if (dll) start.ArgumentList.Add(program);
         foreach (var a in new[] { "--size", "540x960", "--seed", "1", "--data-dir", folder }) start.ArgumentList.Add(a);
-        foreach (var a in extra) start.ArgumentList.Add(a);
+        foreach (var a in session.Arguments) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
-        // Read and dropped: a full pipe would stop the game.
-        process.OutputDataReceived += (_, _) => { };
+        // Read, and all but the frame count dropped: a full pipe would stop the game.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && RanFrames().Match(line) is { Success: true } m)
+                session.Frames = int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture);
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new Session(name, process, folder);
+        session.Process = process;
+        session.Folder = folder;
+        session.Starts++;
+        session.EndedAt = null;
+        session.Frames = null;
+        session.Samples.Clear();
+        session.Clock.Restart();
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>The resident set and its anonymous part (heap, not files mapped), in bytes.</summary>
