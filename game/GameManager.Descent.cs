@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Physics;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
@@ -121,6 +122,7 @@ public sealed partial class GameManager
             CloseParachute();
             reboundCanvas?.GameIsEnd();
             uIManager.OpenResidentUI<FailUILogic>();
+            PrepareLaterAttempts();
         }
         else if (collision.SceneObject.Tag == ReboundManTag)
         {
@@ -131,6 +133,17 @@ public sealed partial class GameManager
     }
 
     private bool _ended;
+
+    /// <summary>
+    /// At the end of an attempt, what later attempts may need more of than this one made. How many
+    /// board fragments fly at once grows with the climb bought and with the frames' timing (a
+    /// board's fragments fly until the first frame a second after its burst), so the physics
+    /// makes the bodies for every rigid body of the level at once: no climb striking more boards
+    /// within a second than any before makes one. Done at an attempt's end rather than at load,
+    /// the first climb takes its bodies as it always did (the seeded play stays the same); after
+    /// that it only compares two counts.
+    /// </summary>
+    private static void PrepareLaterAttempts() => PhysicsWorld.PrepareRigidBodies(CreateExploBoard.Instance.RigidBodies);
 
     /// <summary>Ends the attempt: on landing (false) or at the trophy (true).</summary>
     public void GameIsWin(bool isGetTrophy)
@@ -145,6 +158,7 @@ public sealed partial class GameManager
         // The "TAP!" bubble asks for the parachute on the way down; on the ground it has nothing to ask.
         reboundCanvas?.GameIsEnd();
         uIManager.OpenResidentUI<WinUILogic>();
+        PrepareLaterAttempts();
         eventManager.Throw(this, ReferencePool.Acquire<UpdateCalculateCoinEventArgs>().FillData(sumGetCoinNum));
         if (!isGetTrophy) return;
         fireworkEff?.Play();

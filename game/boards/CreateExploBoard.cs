@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Physics;
 using Boardburst.Platform.Routines;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
@@ -101,7 +102,23 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             yield return wait;
         }
         IsBuilt = true;
+        RigidBodies = RigidBodiesInScene();
         GameManager.Instance.ProcedureManager.StartProcedure(GameEntry.FirstProcedure);
+    }
+
+    /// <summary>
+    /// The rigid bodies of the level with its tower built, switched on or not: the most that can
+    /// be in the physics world at once.
+    /// </summary>
+    public int RigidBodies { get; private set; }
+
+    /// <summary>The rigid bodies under the active scene's roots, switched on or not.</summary>
+    private static int RigidBodiesInScene()
+    {
+        var count = 0;
+        foreach (var root in Scenes.Active.Roots)
+            count += root.GetComponentsInChildren<RigidBody>(includeInactive: true).Length;
+        return count;
     }
 
     /// <summary>Before every attempt: colour, burst boards back, one coin per shown board, the trophy over the last.</summary>
