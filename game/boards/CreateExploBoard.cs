@@ -102,7 +102,7 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             yield return wait;
         }
         IsBuilt = true;
-        RigidBodies = RigidBodiesInScene();
+        (RigidBodies, BurstingPieces) = CountInScene();
         GameManager.Instance.ProcedureManager.StartProcedure(GameEntry.FirstProcedure);
     }
 
@@ -112,13 +112,22 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
     /// </summary>
     public int RigidBodies { get; private set; }
 
-    /// <summary>The rigid bodies under the active scene's roots, switched on or not.</summary>
-    private static int RigidBodiesInScene()
+    /// <summary>
+    /// The boards and breakables of the level with its tower built: the most that can wait at
+    /// once for their delayed reset.
+    /// </summary>
+    public int BurstingPieces { get; private set; }
+
+    /// <summary>The rigid bodies and the pieces that burst under the active scene's roots, switched on or not.</summary>
+    private static (int RigidBodies, int BurstingPieces) CountInScene()
     {
-        var count = 0;
+        var (bodies, pieces) = (0, 0);
         foreach (var root in Scenes.Active.Roots)
-            count += root.GetComponentsInChildren<RigidBody>(includeInactive: true).Length;
-        return count;
+        {
+            bodies += root.GetComponentsInChildren<RigidBody>(includeInactive: true).Length;
+            pieces += root.GetComponentsInChildren<BurstingPiece>(includeInactive: true).Length;
+        }
+        return (bodies, pieces);
     }
 
     /// <summary>Before every attempt: colour, burst boards back, one coin per shown board, the trophy over the last.</summary>
