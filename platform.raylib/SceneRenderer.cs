@@ -87,13 +87,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return camera.CanSee(centre, b.Radius * scale);
     }
 
-    /// <summary>Starts a frame: the whole screen black, so that no camera's uncovered parts show an old frame.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Starts a frame: the whole picture black, so that no camera's uncovered parts show an old
+    /// frame. <paramref name="fillsWindow"/>: the picture is the whole window, which is then
+    /// cleared whole (cheaper than a clear cut to a rectangle).
+    /// </summary>
+    public void BeginFrame(bool fillsWindow)
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
         if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers, FrameTime.UnscaledTime);
-        RL.ClearBackground(RColor.Black);
+        if (fillsWindow) RL.ClearBackground(RColor.Black);
+        else RaylibSpace.ClearPicture(RColor.Black);
     }
 
     /// <summary>
