@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boardburst.Platform.Physics;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
@@ -121,6 +122,7 @@ public sealed partial class GameManager
             CloseParachute();
             reboundCanvas?.GameIsEnd();
             uIManager.OpenResidentUI<FailUILogic>();
+            PrepareLaterAttempts();
         }
         else if (collision.SceneObject.Tag == ReboundManTag)
         {
@@ -131,6 +133,27 @@ public sealed partial class GameManager
     }
 
     private bool _ended;
+
+    // The manager's own delayed calls that can wait at once: the fail screen's after a missed
+    // drop and the puppet mode's at an attempt's start, and one to spare.
+    private const int OwnDelayedCalls = 3;
+
+    /// <summary>
+    /// At the end of an attempt, what later attempts may need more of than this one made. How many
+    /// board fragments fly at once, and how many burst pieces wait for their reset, grows with the
+    /// climb bought and with the frames' timing (a piece is reset at the first frame a second
+    /// after its burst, so slower frames keep more of them waiting): the physics makes the bodies
+    /// for every rigid body of the level at once, and the delayed calls make room for every
+    /// piece's reset, so that no climb striking more boards within a second than any before makes
+    /// either. Done at an attempt's end rather than at load, the first climb takes its bodies as
+    /// it always did (the seeded play stays the same); after that it only compares counts.
+    /// </summary>
+    private static void PrepareLaterAttempts()
+    {
+        var level = CreateExploBoard.Instance;
+        PhysicsWorld.PrepareRigidBodies(level.RigidBodies);
+        PrepareDelayedCalls(level.BurstingPieces + OwnDelayedCalls);
+    }
 
     /// <summary>Ends the attempt: on landing (false) or at the trophy (true).</summary>
     public void GameIsWin(bool isGetTrophy)
@@ -145,6 +168,7 @@ public sealed partial class GameManager
         // The "TAP!" bubble asks for the parachute on the way down; on the ground it has nothing to ask.
         reboundCanvas?.GameIsEnd();
         uIManager.OpenResidentUI<WinUILogic>();
+        PrepareLaterAttempts();
         eventManager.Throw(this, ReferencePool.Acquire<UpdateCalculateCoinEventArgs>().FillData(sumGetCoinNum));
         if (!isGetTrophy) return;
         fireworkEff?.Play();

@@ -75,20 +75,72 @@ internal static class RaylibSpace
     {
         if (!PixelArea(camera, out area)) return false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport((int)MathF.Round(camera.PixelX), (int)MathF.Round(camera.PixelY),
+        Rlgl.Viewport((int)MathF.Round(camera.PixelX) + _pictureX, (int)MathF.Round(camera.PixelY) + _pictureY,
             Math.Max(1, (int)MathF.Round(camera.PixelWidth)), Math.Max(1, (int)MathF.Round(camera.PixelHeight)));
         // The viewport alone does not stop a clear or a 2D pass from spilling over: cut to it as well.
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+        Scissor(area.X, area.Y, area.Width, area.Height);
         return true;
     }
 
-    /// <summary>Back to the whole window.</summary>
+    /// <summary>Back to the whole picture.</summary>
     public static void EndViewport()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+        Rlgl.Viewport(_pictureX, _pictureY, Screen.Width, Screen.Height);
+    }
+
+    // Where the picture's bottom left corner lies in the window, in the window's pixels counted
+    // from its bottom, as viewports and scissor rectangles are.
+    private static int _pictureX, _pictureY;
+
+    /// <summary>
+    /// Points all drawing that follows at the picture's rectangle of the window (pixels from the
+    /// window's top left): viewports and scissor rectangles of the picture's own pixels land there,
+    /// and screen pixels (origin top left) span it. A window of another shape than the picture
+    /// is drawn into straight, between its bars, rather than through a texture of the picture's
+    /// size copied into place: a software rasteriser pays for that copy, and for waiting on the
+    /// texture, about as much as for the scene.
+    /// </summary>
+    public static void BeginPicture(Letterbox picture, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _pictureX = picture.X;
+        _pictureY = windowHeight - picture.Y - picture.Height;
+        Screen2D(_pictureX, _pictureY, picture.Width, picture.Height);
+    }
+
+    /// <summary>Back to the whole window, as the window library set it up.</summary>
+    public static void EndPicture(int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _pictureX = 0;
+        _pictureY = 0;
+        Screen2D(0, 0, windowWidth, windowHeight);
+    }
+
+    private static void Screen2D(int x, int y, int width, int height)
+    {
+        Rlgl.Viewport(x, y, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>A scissor rectangle in the picture's pixels (from its bottom left); the test must be on.</summary>
+    public static void Scissor(int x, int y, int width, int height) => Rlgl.Scissor(x + _pictureX, y + _pictureY, width, height);
+
+    /// <summary>Colour and depth cleared over the whole picture, and nothing of the bars around it.</summary>
+    public static void ClearPicture(Raylib_cs.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Scissor(0, 0, Screen.Width, Screen.Height);
+        GlClear.Color(color);
+        Rlgl.DisableScissorTest();
     }
 
     public static Raylib_cs.Color Color(Color c) =>

@@ -87,13 +87,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return camera.CanSee(centre, b.Radius * scale);
     }
 
-    /// <summary>Starts a frame: the whole screen black, so that no camera's uncovered parts show an old frame.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Starts a frame: the whole picture black, so that no camera's uncovered parts show an old
+    /// frame. <paramref name="fillsWindow"/>: the picture is the whole window, which is then
+    /// cleared whole (cheaper than a clear cut to a rectangle).
+    /// </summary>
+    public void BeginFrame(bool fillsWindow)
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
         if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers, FrameTime.UnscaledTime);
-        RL.ClearBackground(RColor.Black);
+        if (fillsWindow) GlClear.Color(RColor.Black);
+        else RaylibSpace.ClearPicture(RColor.Black);
     }
 
     /// <summary>
@@ -107,10 +112,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Color:
                 // The scissor rectangle of the viewport keeps the clear inside it.
-                RL.ClearBackground(RaylibSpace.Color(camera.Background));
+                GlClear.Color(RaylibSpace.Color(camera.Background));
                 break;
             case CameraClearFlags.DepthOnly:
-                GlDepth.Clear();
+                GlClear.Depth();
                 break;
         }
         RaylibSpace.BeginCamera(camera);

@@ -76,7 +76,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+            RaylibSpace.Scissor(area.X, area.Y, area.Width, area.Height);
             _camera = camera;
             for (var i = _canvases.Count - 1; i >= 0; i--)
                 if (DrawnBy(_canvases[i], camera, CanvasRenderMode.ScreenCamera)) DrawCanvas(_canvases[i]);

@@ -262,14 +262,12 @@ public sealed class WindowHost : EngineHost
 
     private Letterbox _box;
     private int _boxOfWidth, _boxOfHeight;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
     private string _title = "";
 
     /// <summary>
     /// Follows the window's size: the engine's screen is the portrait picture inside it, the
-    /// mouse is counted from the picture's corner, and a window of another shape draws into a
-    /// texture of the picture's size that is then placed between the bars.
+    /// mouse is counted from the picture's corner, and a window of another shape draws the
+    /// picture straight into its rectangle between the bars.
     /// </summary>
     private void FitPicture()
     {
@@ -280,22 +278,8 @@ public sealed class WindowHost : EngineHost
         _boxOfHeight = h;
         _box = Letterbox.Fit(w, h);
         RL.SetMouseOffset(-_box.X, -_box.Y);
-        ReleaseTarget();
-        if (!_box.Fills(w, h))
-        {
-            _target = RL.LoadRenderTexture(_box.Width, _box.Height);
-            _hasTarget = RL.IsRenderTextureValid(_target);
-            if (!_hasTarget) EngineLog.Warning($"No {_box.Width}×{_box.Height} picture texture could be made; the window draws stretched.");
-        }
         if (Engine.IsRunning && (Screen.Width != _box.Width || Screen.Height != _box.Height))
             SetScreenSize(_box.Width, _box.Height);
-    }
-
-    private void ReleaseTarget()
-    {
-        if (!_hasTarget) return;
-        RL.UnloadRenderTexture(_target);
-        _hasTarget = false;
     }
 
     private void ApplyTitle()
@@ -318,28 +302,32 @@ public sealed class WindowHost : EngineHost
     {
         var t = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        if (_hasTarget) RL.BeginTextureMode(_target);
-        _renderer.BeginFrame();
-        _ui.BeginFrame();
-        Camera.CollectByDepth(_cameras);
-        foreach (var camera in _cameras)
+        var fills = _box.Fills(_boxOfWidth, _boxOfHeight);
+        if (!fills)
         {
-            _renderer.Draw(camera);
-            _ui.Draw(camera);
+            GlClear.Color(RColorBars);
+            RaylibSpace.BeginPicture(_box, _boxOfHeight);
         }
-        _cameras.Clear();
-        _ui.DrawOverlays();
-        _renderer.EndFrame();
-        RunGuiPass(_gui);
-        Rlgl.DrawRenderBatchActive();
-        if (_hasTarget)
+        try
         {
-            RL.EndTextureMode();
-            RL.ClearBackground(RColorBars);
-            // Render textures are stored upside down: the source rectangle's negative height flips them back.
-            var source = new Rectangle(0, 0, _box.Width, -_box.Height);
-            RL.DrawTexturePro(_target.Texture, source, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+            _renderer.BeginFrame(fills);
+            _ui.BeginFrame();
+            Camera.CollectByDepth(_cameras);
+            foreach (var camera in _cameras)
+            {
+                _renderer.Draw(camera);
+                _ui.Draw(camera);
+            }
+            _cameras.Clear();
+            _ui.DrawOverlays();
+            _renderer.EndFrame();
+            RunGuiPass(_gui);
             Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Whatever failed, what draws next (an error screen) gets the whole window back.
+            if (!fills) RaylibSpace.EndPicture(_boxOfWidth, _boxOfHeight);
         }
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -402,7 +390,6 @@ public sealed class WindowHost : EngineHost
         Engine.Rendering -= _render;
         try
         {
-            ReleaseTarget();
             _ui.Dispose();
             _renderer.Dispose();
             _gui.Dispose();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Boardburst.Platform.FrameLoop;
+using Boardburst.Platform.Physics;
 using Boardburst.Platform.Routines;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Storage;
@@ -101,7 +102,32 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
             yield return wait;
         }
         IsBuilt = true;
+        (RigidBodies, BurstingPieces) = CountInScene();
         GameManager.Instance.ProcedureManager.StartProcedure(GameEntry.FirstProcedure);
+    }
+
+    /// <summary>
+    /// The rigid bodies of the level with its tower built, switched on or not: the most that can
+    /// be in the physics world at once.
+    /// </summary>
+    public int RigidBodies { get; private set; }
+
+    /// <summary>
+    /// The boards and breakables of the level with its tower built: the most that can wait at
+    /// once for their delayed reset.
+    /// </summary>
+    public int BurstingPieces { get; private set; }
+
+    /// <summary>The rigid bodies and the pieces that burst under the active scene's roots, switched on or not.</summary>
+    private static (int RigidBodies, int BurstingPieces) CountInScene()
+    {
+        var (bodies, pieces) = (0, 0);
+        foreach (var root in Scenes.Active.Roots)
+        {
+            bodies += root.GetComponentsInChildren<RigidBody>(includeInactive: true).Length;
+            pieces += root.GetComponentsInChildren<BurstingPiece>(includeInactive: true).Length;
+        }
+        return (bodies, pieces);
     }
 
     /// <summary>Before every attempt: colour, burst boards back, one coin per shown board, the trophy over the last.</summary>

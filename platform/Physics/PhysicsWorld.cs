@@ -104,6 +104,17 @@ public static class PhysicsWorld
         return state is null ? 0 : state.OverlapSphere(centre, radius, layerMask, default, results);
     }
 
+    /// <summary>
+    /// Makes the world ready for <paramref name="count"/> rigid bodies in it at once: the library's
+    /// bodies they need are made now (a few hundred bytes each), so that a moment of play with
+    /// more bodies moving than any before takes bodies already made instead of making them.
+    /// </summary>
+    public static void PrepareRigidBodies(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        Ensure().PrepareMovingBodies(count);
+    }
+
     /// <summary>The world of this engine run, or null before any physics component went live.</summary>
     private static WorldState? Current
     {

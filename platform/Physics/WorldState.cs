@@ -119,14 +119,42 @@ internal sealed class WorldState : IDisposable
     /// A new body of the library. Every body made can come back as a spare, to either kind (its
     /// motion may change while a component has it), so both stacks of spares make room for all
     /// of them now: holding more spares than ever before (a coin collected on a fall that went
-    /// further than any before) then never grows a stack in the middle of play.
+    /// further than any before) then never grows a stack in the middle of play. The lists of
+    /// members and of bodies still waking hold at most one entry per body made, and make room
+    /// for it now for the same reason.
     /// </summary>
     private JBody NewBody()
     {
         _bodiesMade++;
         _spareStatic.EnsureCapacity(_bodiesMade);
         _spareMoving.EnsureCapacity(_bodiesMade);
+        _waking.EnsureCapacity(_bodiesMade);
+        _bodies.EnsureCapacity(_bodiesMade);
+        _followers.EnsureCapacity(_bodiesMade);
         return World.CreateRigidBody();
+    }
+
+    /// <summary>
+    /// Makes moving bodies until <paramref name="count"/> rigid bodies can be in the world at
+    /// once from those in it now and the spares, so that none is made in the middle of play. The
+    /// bodies made wait beneath the spares already there, weightless: the bodies given out stay
+    /// the ones given out before, in the same order, until more are taken at once than ever.
+    /// </summary>
+    public void PrepareMovingBodies(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var missing = count - _bodies.Count - _spareMoving.Count;
+        if (missing <= 0) return;
+        var above = _spareMoving.ToArray();
+        _spareMoving.Clear();
+        for (var i = 0; i < missing; i++)
+        {
+            var body = NewBody();
+            body.AffectedByGravity = false;
+            _spareMoving.Push(body);
+        }
+        // The array runs from the top of the stack down: pushed back from its end, the order stands.
+        for (var i = above.Length - 1; i >= 0; i--) _spareMoving.Push(above[i]);
     }
 
     /// <summary>

@@ -70,6 +70,18 @@ internal sealed class DelayedCallScheduler
         return target => open((T)(object)target);
     }
 
+    /// <summary>
+    /// Fills the kept calls until <paramref name="count"/> can be pending at once without a new
+    /// one, and gives the lists room for as many.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _calls.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        for (var n = _calls.Count + _free.Count; n < count; n++) _free.Push(new Call());
+    }
+
     private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

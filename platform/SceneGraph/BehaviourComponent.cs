@@ -101,6 +101,13 @@ public abstract class BehaviourComponent : Component
     /// <summary>True while a delayed call of the method (or any, with null) is pending.</summary>
     public bool IsDelayedPending(string? methodName = null) => Engine.DelayedCalls.IsPending(this, methodName);
 
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> delayed calls pending at once (of all
+    /// components), so that more of them pending than ever before make nothing in the middle of
+    /// play. The room lasts for the engine run.
+    /// </summary>
+    public static void PrepareDelayedCalls(int count) => Engine.DelayedCalls.Prepare(count);
+
     // ---- engine side ----
 
     internal override void OnAttachedLive()

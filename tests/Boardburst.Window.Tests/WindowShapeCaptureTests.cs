@@ -70,6 +70,22 @@ public sealed class WindowShapeCaptureTests : WindowFixture
         }
     }
 
+    /// <summary>
+    /// The upgrade cards are see-through panels over the level: between bars they must show the
+    /// level behind them as in the portrait window, and nothing of the bars' colour.
+    /// </summary>
+    private static void AssertSeeThroughPanelAsInPortrait(Texture portraitShot, Texture shot, Letterbox box)
+    {
+        // Flat spots inside the first card, as fractions of the picture from its top left.
+        foreach (var (u, v) in new[] { (0.065f, 0.885f), (0.065f, 0.835f) })
+        {
+            var expected = portraitShot.GetPixel((int)(u * portraitShot.Width), portraitShot.Height - 1 - (int)(v * portraitShot.Height));
+            var seen = shot.GetPixel(box.X + (int)(u * box.Width), shot.Height - 1 - (box.Y + (int)(v * box.Height)));
+            var off = MathF.Max(MathF.Abs(seen.R - expected.R), MathF.Max(MathF.Abs(seen.G - expected.G), MathF.Abs(seen.B - expected.B)));
+            Assert.True(off < 0.03f, $"the card at ({u}, {v}) of the picture is {seen} between bars and {expected} in the portrait window");
+        }
+    }
+
     [Fact]
     public void A_wide_window_a_resized_one_and_the_full_screen_frame_the_level_as_the_portrait_window_does()
     {
@@ -84,7 +100,8 @@ public sealed class WindowShapeCaptureTests : WindowFixture
         try
         {
             Assert.Equal(new Letterbox(0, 0, 540, 960), Host.Picture);
-            var portrait = Thumbnail(CaptureFrame("shape-540x960.png"), Host.Picture);
+            var portraitShot = CaptureFrame("shape-540x960.png");
+            var portrait = Thumbnail(portraitShot, Host.Picture);
 
             ResizeTo(1280, 720);
             Assert.Equal(new Letterbox(437, 0, 405, 720), Host.Picture);
@@ -94,6 +111,7 @@ public sealed class WindowShapeCaptureTests : WindowFixture
             AssertBars(wide, Host.Picture);
             var wideDifference = Difference(portrait, Thumbnail(wide, Host.Picture));
             Assert.True(wideDifference < 0.05f, $"the wide window's picture differs from the portrait one by {wideDifference}");
+            AssertSeeThroughPanelAsInPortrait(portraitShot, wide, Host.Picture);
 
             // A drag of the border to a narrower shape: bars above and below instead.
             ResizeTo(450, 960);

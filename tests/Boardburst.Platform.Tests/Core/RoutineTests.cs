@@ -351,6 +351,25 @@ public sealed class RoutineTests : IDisposable
             Chime.Heard);
     }
 
+    [Fact]
+    public void Delayed_calls_prepared_for_more_at_once_than_ever_before_make_nothing_and_all_run()
+    {
+        // The method's caller is made at its first scheduling; one call run leaves one kept.
+        _host.InvokeDelayed(nameof(Host.Ping), 0.1f);
+        _engine.Host.Step(2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => BehaviourComponent.PrepareDelayedCalls(-1));
+
+        BehaviourComponent.PrepareDelayedCalls(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) _host.InvokeDelayed(nameof(Host.Ping), 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // One more than the room is still taken, and every call runs once.
+        _host.InvokeDelayed(nameof(Host.Ping), 0.1f);
+        _engine.Host.Step(2);
+        Assert.Equal(32, _host.Pings);
+        Assert.False(_host.IsDelayedPending());
+    }
+
     [Theory]
     [InlineData("NoSuchMethod")]
     [InlineData("WithArgument")]

@@ -427,6 +427,40 @@ public sealed class DynamicsTests
         Assert.Equal((10, 10, kept), (state.BodyCount, state.FollowerCount, state.World.RigidBodies.Count));
     }
 
+    [Fact]
+    public void Bodies_prepared_for_more_at_once_wait_beneath_the_spares_and_are_made_once()
+    {
+        using var scene = new PhysicsScene();
+        var state = PhysicsWorld.Ensure();
+        // Six fragments fly; five come back (the last first), and the one still flying stays.
+        var fragments = new List<RigidBody>();
+        for (var i = 0; i < 6; i++) fragments.Add(DropBox("fragment " + i, new Vector3(i * 2, 5, 0)));
+        scene.FixedSteps(2);
+        var bodies = fragments.ConvertAll(f => f.Body);
+        for (var i = 5; i >= 1; i--) fragments[i].Enabled = false;
+
+        PhysicsWorld.PrepareRigidBodies(20);
+        var made = state.World.RigidBodies.Count;
+        PhysicsWorld.PrepareRigidBodies(20); // asked again, nothing more is made
+        PhysicsWorld.PrepareRigidBodies(3); // nor for fewer than there already are
+        Assert.Equal(made, state.World.RigidBodies.Count);
+
+        // The spares come out as they would have without the preparing: each its own body again.
+        for (var i = 1; i < 6; i++)
+        {
+            fragments[i].Enabled = true;
+            Assert.Same(bodies[i], fragments[i].Body);
+        }
+        // Twenty at once, fourteen more than ever before, make no body, and the prepared ones fall.
+        for (var i = 6; i < 20; i++) fragments.Add(DropBox("more " + i, new Vector3(i * 2, 5, 0)));
+        Assert.Equal((20, made), (state.BodyCount, state.World.RigidBodies.Count));
+        scene.FixedSteps(10);
+        Assert.All(fragments, f => Assert.True(f.Transform.Position.Y < 4.9f, $"{f.Name} did not fall"));
+        DropBox("one more", new Vector3(0, 9, 0));
+        Assert.Equal(made + 1, state.World.RigidBodies.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.PrepareRigidBodies(-1));
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
