@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
@@ -33,6 +34,9 @@ public sealed partial class GameManager
     /// The accepted tap of the aiming phase: stops the cursor and judges the drop from where the
     /// cursor is. The space bar comes here directly, since it points at no part of the UI.
     /// </summary>
+    // Runs once an attempt: compiled fully at its first call, not recompiled in the background
+    // at the 30th attempt, minutes into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DropAtCursor()
     {
         GameAudio.Play(GameAudio.Tap);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Animation;
 using Boardburst.Platform.Devices;
 using Boardburst.Platform.Physics;
@@ -212,6 +213,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>Enters the aiming phase: the cursor sweeps and a press drops the jumper.</summary>
+    // Runs once an attempt: compiled fully at its first call, not recompiled in the background
+    // at the 30th attempt, minutes into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GameEnter()
     {
         eventManager.Throw(this, ReferencePool.Acquire<OpenGameMainEventArgs>());

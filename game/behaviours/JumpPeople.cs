@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.SceneGraph;
 using Boardburst.Platform.Tweening;
 using Torvex;
@@ -36,6 +37,9 @@ public sealed class JumpPeople : BehaviourBase
         _isFail = isFail;
     }
 
+    // Runs once an attempt: compiled fully at its first call, not recompiled in the background
+    // at the 30th attempt, minutes into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnInit()
     {
         pathArr = CommonTools.GetBezierPointArr(OwnerTransform.Position, _jumpEndPos, 20, 5, pathArr);

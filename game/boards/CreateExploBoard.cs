@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.FrameLoop;
 using Boardburst.Platform.Physics;
 using Boardburst.Platform.Routines;
@@ -131,6 +132,9 @@ public sealed class CreateExploBoard : Singleton<CreateExploBoard>
     }
 
     /// <summary>Before every attempt: colour, burst boards back, one coin per shown board, the trophy over the last.</summary>
+    // Runs once an attempt: compiled fully at its first call, not recompiled in the background
+    // at the 30th attempt, minutes into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RestartToVisiHideBoard()
     {
         // A board still waiting out its burst would be reset later and stay hidden all attempt: reset it now.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Boardburst.Platform.Rendering;
 using Boardburst.Platform.SceneGraph;
 
@@ -52,6 +53,9 @@ public static class GameTransFindHelper
     }
 
     /// <summary>Puts every saved pose back, in the order saved (parents before what hangs below them).</summary>
+    // Runs once an attempt: compiled fully at its first call, not recompiled in the background
+    // at the 30th attempt, minutes into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RestoreAll()
     {
         foreach (var (transform, info) in RecoverTransInfo.allRecoverInfoes)

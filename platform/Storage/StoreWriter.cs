@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Boardburst.Platform.Storage;
 
@@ -148,6 +149,9 @@ internal sealed class StoreWriter
         _thread.Join();
     }
 
+    // The loop runs for the whole session: compiled fully as the thread starts, not replaced on
+    // the fly a minute or two into play (docs/engine.md, "Compiled once").
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run()
     {
         while (true)
