@@ -33,7 +33,6 @@ public static partial class WindowMemoryBenchmark
         public string[] Arguments { get; } = arguments;
         public Process Process { get; set; } = null!;
         public string Folder { get; set; } = "";
-        public Stopwatch Clock { get; } = new();
         public int Starts { get; set; }
         /// <summary>The frames the run reported at its end ("Ran N frames."), and when it ended.</summary>
         public int? Frames { get; set; }
@@ -88,7 +87,7 @@ public static partial class WindowMemoryBenchmark
                 if (clock.Elapsed.TotalSeconds < next) continue;
                 foreach (var r in runs)
                 {
-                    if (r.Process.HasExited && r.EndedAt is null) r.EndedAt = r.Clock.Elapsed.TotalSeconds;
+                    if (r.Process.HasExited && r.EndedAt is null) r.EndedAt = Lifetime(r.Process);
                     if (r.Process.HasExited && r.EndedAt < FailedStartSeconds && r.Starts < MaxStarts)
                     {
                         Console.WriteLine($"{r.Name}: ended {r.EndedAt:0} s after its start (exit code {r.Process.ExitCode}), before its window played; started again");
@@ -108,7 +107,7 @@ public static partial class WindowMemoryBenchmark
                     r.Process.Kill();
                     r.Process.WaitForExit();
                 }
-                else r.EndedAt ??= r.Clock.Elapsed.TotalSeconds;
+                else r.EndedAt ??= Lifetime(r.Process);
                 DeleteFolder(r.Folder);
             }
         }
@@ -197,8 +196,10 @@ public static partial class WindowMemoryBenchmark
         session.EndedAt = null;
         session.Frames = null;
         session.Samples.Clear();
-        session.Clock.Restart();
     }
+
+    /// <summary>From the start of an ended process to its end, in seconds, as the system noted them.</summary>
+    private static double Lifetime(Process process) => (process.ExitTime - process.StartTime).TotalSeconds;
 
     private static void DeleteFolder(string folder)
     {
