@@ -139,7 +139,7 @@ internal static class RaylibSpace
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Scissor(0, 0, Screen.Width, Screen.Height);
-        Raylib_cs.Raylib.ClearBackground(color);
+        GlClear.Color(color);
         Rlgl.DisableScissorTest();
     }
 

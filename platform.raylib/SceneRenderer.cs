@@ -97,7 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshesDrawn = 0;
         MeshesCulled = 0;
         if (MergeStillMeshes) _batches.Update(RenderWorld.MeshRenderers, FrameTime.UnscaledTime);
-        if (fillsWindow) RL.ClearBackground(RColor.Black);
+        if (fillsWindow) GlClear.Color(RColor.Black);
         else RaylibSpace.ClearPicture(RColor.Black);
     }
 
@@ -112,10 +112,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Color:
                 // The scissor rectangle of the viewport keeps the clear inside it.
-                RL.ClearBackground(RaylibSpace.Color(camera.Background));
+                GlClear.Color(RaylibSpace.Color(camera.Background));
                 break;
             case CameraClearFlags.DepthOnly:
-                GlDepth.Clear();
+                GlClear.Depth();
                 break;
         }
         RaylibSpace.BeginCamera(camera);

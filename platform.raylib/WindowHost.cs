@@ -315,7 +315,7 @@ public sealed class WindowHost : EngineHost
         var fills = _box.Fills(_boxOfWidth, _boxOfHeight);
         if (!fills)
         {
-            RL.ClearBackground(RColorBars);
+            GlClear.Color(RColorBars);
             RaylibSpace.BeginPicture(_box, _boxOfHeight);
         }
         try
