@@ -95,7 +95,7 @@ public sealed class WindowHost : EngineHost
         ArgumentNullException.ThrowIfNull(notice);
         _audio?.StopMusic();
         RL.SetWindowTitle(Options.Title + ": " + notice.Title.ToLowerInvariant());
-        _title = "";
+        _titleVersion = -1;
         return new ErrorScreen(_fonts, notice).Run(maxFrames, screenshotPath);
     }
 
@@ -262,7 +262,11 @@ public sealed class WindowHost : EngineHost
 
     private Letterbox _box;
     private int _boxOfWidth, _boxOfHeight;
-    private string _title = "";
+    private int _titleVersion = -1;
+
+    // The caption as the window takes it, UTF-8 closed by a zero byte: a new level's caption
+    // makes no string.
+    private readonly byte[] _titleBytes = new byte[512];
 
     /// <summary>
     /// Follows the window's size: the engine's screen is the portrait picture inside it, the
@@ -282,11 +286,17 @@ public sealed class WindowHost : EngineHost
             SetScreenSize(_box.Width, _box.Height);
     }
 
-    private void ApplyTitle()
+    private unsafe void ApplyTitle()
     {
-        if (string.Equals(_title, Screen.Title, StringComparison.Ordinal)) return;
-        _title = Screen.Title;
-        RL.SetWindowTitle(_title);
+        if (_titleVersion == Screen.TitleVersion) return;
+        _titleVersion = Screen.TitleVersion;
+        if (Screen.WriteTitleUtf8(_titleBytes) == 0)
+        {
+            // Longer than the buffer: such a caption is set from its text.
+            RL.SetWindowTitle(Screen.Title);
+            return;
+        }
+        fixed (byte* title = _titleBytes) RL.SetWindowTitle((sbyte*)title);
     }
 
     private bool _drawnThisFrame;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Boardburst.Platform.Files;
 
 namespace Boardburst.Platform.Devices;
@@ -29,7 +30,35 @@ public static class Screen
         {
             _titleStart = null;
             _title = string.IsNullOrWhiteSpace(value) ? AppInfo.ProductName : value;
+            TitleVersion++;
         }
+    }
+
+    /// <summary>Counts the changes of the caption: a host applies it again only when this moved on.</summary>
+    public static int TitleVersion { get; private set; }
+
+    /// <summary>
+    /// Writes the caption as UTF-8 closed by a zero byte into <paramref name="into"/>, without
+    /// putting a string together, for a window that takes its caption as bytes. Returns the bytes
+    /// written, the zero byte included, or 0 when the caption does not fit.
+    /// </summary>
+    public static int WriteTitleUtf8(Span<byte> into)
+    {
+        int length;
+        if (_titleStart is { } start)
+        {
+            if (!Encoding.UTF8.TryGetBytes(start, into, out length)
+                || !_titleNumber.TryFormat(into[length..], out var digits, default, CultureInfo.InvariantCulture))
+                return 0;
+            length += digits;
+        }
+        else if (!Encoding.UTF8.TryGetBytes(_title, into, out length))
+        {
+            return 0;
+        }
+        if (length >= into.Length) return 0;
+        into[length] = 0;
+        return length + 1;
     }
 
     private static string _title = AppInfo.ProductName;
@@ -38,14 +67,16 @@ public static class Screen
 
     /// <summary>
     /// Sets the caption to <paramref name="start"/> followed by <paramref name="number"/>. The text
-    /// is put together when the caption is first read, so that a host without a window, which
-    /// never reads it, makes no string when the number changes.
+    /// is put together only when <see cref="Title"/> is read: a host without a window never reads
+    /// it, and the window host takes it as bytes (<see cref="WriteTitleUtf8"/>), so a change of
+    /// the number in play makes no string.
     /// </summary>
     public static void SetTitle(string start, int number)
     {
         ArgumentNullException.ThrowIfNull(start);
         _titleStart = start;
         _titleNumber = number;
+        TitleVersion++;
     }
 
     /// <summary>Raised after the size has changed, with the new width and height.</summary>

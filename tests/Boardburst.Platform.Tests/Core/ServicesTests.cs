@@ -1,3 +1,4 @@
+using System.Text;
 using Boardburst.Platform.Devices;
 using Boardburst.Platform.Files;
 using Boardburst.Platform.Logging;
@@ -80,5 +81,38 @@ public sealed class ServicesTests
         Assert.Equal("Boardburst", AppInfo.ProductName);
         Assert.Equal(Path.GetFullPath(engine.DataFolder), AppInfo.PersistentDataPath);
         Assert.True(Directory.Exists(Path.Combine(AppInfo.DataPath, "Resources")), AppInfo.DataPath);
+    }
+
+    [Fact]
+    public void The_caption_as_bytes_is_its_text_in_UTF8_made_without_a_string_and_each_change_counts()
+    {
+        var buffer = new byte[64];
+        try
+        {
+            var version = Screen.TitleVersion;
+            Screen.SetTitle("Boardburst — Level ", 11);
+            Screen.WriteTitleUtf8(buffer);
+            Screen.SetTitle("Boardburst — Level ", 12);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var written = Screen.WriteTitleUtf8(buffer);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal([.. Encoding.UTF8.GetBytes("Boardburst — Level 12"), 0], buffer[..written]);
+            Assert.Equal("Boardburst — Level 12", Screen.Title);
+
+            Screen.Title = "Éclair";
+            Assert.Equal(version + 3, Screen.TitleVersion);
+            written = Screen.WriteTitleUtf8(buffer);
+            Assert.Equal([.. Encoding.UTF8.GetBytes("Éclair"), 0], buffer[..written]);
+            // Seven bytes of text and its zero: six or seven bytes of room are too few.
+            Assert.Equal(0, Screen.WriteTitleUtf8(new byte[6]));
+            Assert.Equal(0, Screen.WriteTitleUtf8(new byte[7]));
+            Assert.Equal(8, Screen.WriteTitleUtf8(new byte[8]));
+            Screen.SetTitle("Level ", 1234);
+            Assert.Equal(0, Screen.WriteTitleUtf8(new byte[9]));
+        }
+        finally
+        {
+            Screen.Title = AppInfo.ProductName;
+        }
     }
 }
