@@ -42,8 +42,15 @@ public static class GameKeys
         writer.WriteStartObject();
         foreach (var key in Ints)
             if (PreferenceStore.HasKey(key)) writer.WriteNumber(key, PreferenceStore.GetInt(key));
+        // Formatted into the stack, not a string: the log is written at the end of every attempt,
+        // and play after the first attempt allocates nothing, with the log on or off.
+        Span<char> digits = stackalloc char[32];
         foreach (var key in Floats)
-            if (PreferenceStore.HasKey(key)) writer.WriteString(key, PreferenceStore.GetFloat(key).ToString("R", CultureInfo.InvariantCulture));
+        {
+            if (!PreferenceStore.HasKey(key)) continue;
+            PreferenceStore.GetFloat(key).TryFormat(digits, out var length, "R", CultureInfo.InvariantCulture);
+            writer.WriteString(key, digits[..length]);
+        }
         writer.WriteEndObject();
     }
 }

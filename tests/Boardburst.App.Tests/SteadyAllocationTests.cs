@@ -14,16 +14,22 @@ public sealed class SteadyAllocationTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    [Fact]
-    public void Attempts_two_to_five_of_a_seeded_autoplay_allocate_nothing_on_any_thread()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Attempts_two_to_five_of_a_seeded_autoplay_allocate_nothing_on_any_thread(bool eventsLog)
     {
-        var (code, output) = AppProcess.Run("--headless", "--autoplay", "5", "--seed", "5", "--data-dir", _data.Path);
+        string[] args = ["--headless", "--autoplay", "5", "--seed", "5", "--data-dir", _data.Path];
+        // The events log writes lines every frame something happens and the store's keys at
+        // every attempt's end: watching the game must not make it allocate either.
+        if (eventsLog) args = [.. args, "--events", System.IO.Path.Combine(_data.Path, "events.jsonl")];
+        var (code, output) = AppProcess.Run(args);
         Assert.True(code == 0, output);
         var (bytes, frames) = SteadyBytesLine.Read(output);
         // Four whole attempts: each has at least its tower, aiming, flight and result screen.
         Assert.True(frames > 4 * 60, $"attempts 2 to 5 took only {frames} frames:\n" + output);
         Assert.True(bytes == 0,
-            $"attempts 2 to 5 of `--headless --autoplay 5 --seed 5` allocated {bytes} B in {frames} frames " +
+            $"attempts 2 to 5 of `{string.Join(' ', args)}` allocated {bytes} B in {frames} frames " +
             "(all threads); steady play must allocate nothing. `dotnet run -c Release --project bench -- autoplay 20 types` " +
             "shows the phase and the kinds that allocate.");
     }
