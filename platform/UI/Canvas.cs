@@ -38,8 +38,11 @@ public sealed class Canvas : BehaviourComponent
     // What the last placement was made from; a frame that finds the same skips it.
     private PlacedFrom? _placedFrom;
 
+    // The mode is kept as its number: the record's equality compares each field through the
+    // default comparer, and for an enum the precompiled code of a player build boxes both sides
+    // at every call (a layout asks every frame), where the JIT's code compares two integers.
     private readonly record struct PlacedFrom(
-        CanvasRenderMode Mode, Camera? Camera, int CameraVersion, int ScreenWidth, int ScreenHeight,
+        int Mode, Camera? Camera, int CameraVersion, int ScreenWidth, int ScreenHeight,
         int Version, float FieldOfView, float PixelHeight, float PlaneDistance, float Scale);
 
     public Canvas() => _onScreenResized = (_, _) => RefreshLayout();
@@ -218,7 +221,7 @@ public sealed class Canvas : BehaviourComponent
         var pixelHeight = cam?.PixelHeight ?? 0f;
         var factor = ScaleFactor;
         var t = Transform;
-        var inputs = new PlacedFrom(mode, cam, cameraVersion, Screen.Width, Screen.Height, t.Version, fieldOfView, pixelHeight, planeDistance, factor);
+        var inputs = new PlacedFrom((int)mode, cam, cameraVersion, Screen.Width, Screen.Height, t.Version, fieldOfView, pixelHeight, planeDistance, factor);
         if (_placedFrom == inputs) return;
         Place(mode, factor);
         // Placing writes the transform: the version to find next frame is the one it left.

@@ -57,8 +57,10 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
     // What the screen rectangle was last worked out from; a frame that finds the same keeps it.
     private ScreenFrom? _screenFrom;
 
+    // The mode as its number, as in the canvas's placement: an enum field makes the record's
+    // equality box in precompiled code.
     private readonly record struct ScreenFrom(
-        int Stamp, int TransformVersion, CanvasRenderMode Mode, object? Camera, int CameraVersion,
+        int Stamp, int TransformVersion, int Mode, object? Camera, int CameraVersion,
         float FieldOfView, int CameraSettings, int ScreenWidth, int ScreenHeight);
     private bool _visible;
     private UIRect _screenRect;
@@ -331,7 +333,7 @@ public sealed class RectLayout : Component, IAnchoredPositionTarget
         var fieldOfView = camera?.FieldOfView ?? 0f;
         var cameraSettings = camera?.SettingsVersion ?? 0;
         var transformVersion = Transform.Version;
-        var inputs = new ScreenFrom(stamp, transformVersion, mode, camera, cameraVersion, fieldOfView, cameraSettings, Screen.Width, Screen.Height);
+        var inputs = new ScreenFrom(stamp, transformVersion, (int)mode, camera, cameraVersion, fieldOfView, cameraSettings, Screen.Width, Screen.Height);
         if (_screenFrom == inputs) return;
 
         Span<Vector3> corners = stackalloc Vector3[4];

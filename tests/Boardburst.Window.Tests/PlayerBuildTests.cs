@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Boardburst.Platform.Rendering;
+using Boardburst.Testing;
 
 namespace Boardburst.Window.Tests;
 
@@ -121,6 +122,11 @@ public sealed class PlayerBuildTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.Contains("Autoplay: 3 attempts played", output);
         Assert.Contains("\"GOLDCOINNUM\"", File.ReadAllText(Path.Combine(_dir, "headless", "preferences.json")));
+        // The precompiled code runs the first attempts before the runtime replaces it, and it can
+        // allocate where the JIT's code does not (a boxed enum in a generated equality did, at
+        // every frame): the normal build's steady-allocation tests cannot see that.
+        var (bytes, frames) = SteadyBytesLine.Read(output);
+        Assert.True(bytes == 0, $"attempts 2 and 3 of the player build allocated {bytes} B in {frames} frames (all threads):\n{output}");
 
         // Four seconds into the first attempt: the tower is built and the fade into the aiming view is over.
         string[] window = ["--frames", "340", "--size", "270x480"];
