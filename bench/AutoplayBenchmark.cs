@@ -251,7 +251,8 @@ public static class AutoplayBenchmark
                 // Beside each frame of the host, an empty frame of the same window: clear and present only.
                 t = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.BeginDrawing();
-                ClearWhole(clear);
+                // The host's own clear: colour, depth and stencil at once, the cheapest there is.
+                GlClear.Color(clear);
                 Raylib_cs.Raylib.EndDrawing();
                 var emptyMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 if (bot.AttemptsDone < measureFrom) continue;
@@ -287,19 +288,6 @@ public static class AutoplayBenchmark
             Console.WriteLine();
         }
         return status;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClear(uint mask);
-
-    /// <summary>
-    /// The cheapest clear of the window: colour, depth and stencil at once (the window library's
-    /// own clear keeps the stencil, which makes a software rasteriser clear the depth a word at a time).
-    /// </summary>
-    private static void ClearWhole(Raylib_cs.Color color)
-    {
-        Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        GlClear(0x4000 | 0x0100 | 0x0400);
     }
 
     private static double Percentile(List<double> values, double p)

@@ -125,14 +125,7 @@ public static partial class StartupBenchmark
         var parts = arg[(eq + 1)..].Split(',');
         var exe = Path.GetFullPath(Path.Combine(parts[0], "boardburst"));
         if (!File.Exists(exe)) return null;
-        var env = new Dictionary<string, string>();
-        foreach (var p in parts.Skip(1))
-        {
-            var e = p.IndexOf('=', StringComparison.Ordinal);
-            if (e <= 0) return null;
-            env[p[..e]] = p[(e + 1)..];
-        }
-        return new Build(arg[..eq], exe, env);
+        return BuildEnvironment.Parse(parts.Skip(1)) is { } env ? new Build(arg[..eq], exe, env) : null;
     }
 
     private readonly record struct Result(double Seconds, double PeakMegabytes, string? Steady);

@@ -145,13 +145,7 @@ public static partial class WindowMemoryBenchmark
             path = File.Exists(Path.Combine(path, "boardburst")) ? Path.Combine(path, "boardburst") : Path.Combine(path, "boardburst.dll");
         if (!File.Exists(path)) return null;
         var name = eq < 0 ? path : parts[0][..eq];
-        var environment = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in parts.Skip(1))
-        {
-            var e = p.IndexOf('=', StringComparison.Ordinal);
-            if (e <= 0) return null;
-            environment[p[..e]] = p[(e + 1)..];
-        }
+        if (BuildEnvironment.Parse(parts.Skip(1)) is not { } environment) return null;
         var compared = name == "before" || name.StartsWith("before-", StringComparison.Ordinal);
         return new Build(name, path, environment, compared);
     }
